@@ -1,0 +1,80 @@
+using System.CommandLine;
+using Calmora.Platform;
+
+namespace Calmora;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public long? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int? FixedFps { get; init; }
+    public int? Seed { get; init; }
+    public string? Trace { get; init; }
+    public bool Headless { get; init; }
+    public string? Settings { get; init; }
+
+    public HostOptions ToHostOptions() => new()
+    {
+        Frames = Frames,
+        ScreenshotPath = Screenshot,
+        FixedFps = FixedFps,
+        Seed = Seed,
+        TracePath = Trace,
+        SettingsPath = Settings,
+    };
+}
+
+public static class CommandLineParser
+{
+    /// <summary>Parses the arguments; on a bad command line returns null and sets a one-line error.</summary>
+    public static LaunchOptions? Parse(string[] args, out string? error, out bool helpShown)
+    {
+        var frames = new Option<long?>("--frames") { Description = "Quit after N frames" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file" };
+        var fixedFps = new Option<int?>("--fixed-fps") { Description = "Step game and real time by exactly 1/N s per frame" };
+        var seed = new Option<int?>("--seed") { Description = "Seed every random draw" };
+        var trace = new Option<string?>("--trace") { Description = "Write one JSON object per line for sounds, vibrations, toys, analytics and log lines" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window" };
+        var settings = new Option<string?>("--settings") { Description = "Use this settings file" };
+
+        var root = new RootCommand("Calmora: a collection of small stress-relief toys")
+        {
+            frames, screenshot, fixedFps, seed, trace, headless, settings,
+        };
+        var result = root.Parse(args);
+        helpShown = false;
+        if (result.Errors.Count > 0)
+        {
+            error = result.Errors[0].Message;
+            return null;
+        }
+        if (args.Any(a => a is "--help" or "-h" or "-?"))
+        {
+            result.Invoke();
+            helpShown = true;
+            error = null;
+            return null;
+        }
+        var options = new LaunchOptions
+        {
+            Frames = result.GetValue(frames),
+            Screenshot = result.GetValue(screenshot),
+            FixedFps = result.GetValue(fixedFps),
+            Seed = result.GetValue(seed),
+            Trace = result.GetValue(trace),
+            Headless = result.GetValue(headless),
+            Settings = result.GetValue(settings),
+        };
+        error = Validate(options);
+        return error is null ? options : null;
+    }
+
+    private static string? Validate(LaunchOptions o)
+    {
+        if (o.Frames is <= 0) return "--frames must be a positive number of frames";
+        if (o.FixedFps is <= 0 or > 1000) return "--fixed-fps must be between 1 and 1000";
+        if (o.Screenshot is { Length: 0 }) return "--screenshot needs a file name";
+        return null;
+    }
+}
