@@ -16,10 +16,12 @@ public sealed class HeadlessHost : IDisposable
             SettingsPath = options.InMemorySettings ? null : options.SettingsPath ?? SettingsStore.DefaultPath(),
             KeepTrace = true,
             EchoLog = options.EchoLog,
+            Host = HostKind.Headless,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
         });
         if (options.TracePath is not null) Engine.Trace.OpenFile(options.TracePath);
         FrameDuration = options.FixedFps is > 0 ? 1f / options.FixedFps.Value : 1f / 60f;
-        HostSetup.Attach(this);
     }
 
     public HostOptions Options { get; }

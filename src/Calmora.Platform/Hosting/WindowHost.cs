@@ -15,6 +15,9 @@ public sealed class WindowHost : IDisposable
             Seed = options.Seed,
             SettingsPath = options.InMemorySettings ? null : options.SettingsPath ?? SettingsStore.DefaultPath(),
             EchoLog = options.EchoLog,
+            Host = HostKind.Window,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
         });
         if (options.TracePath is not null) Engine.Trace.OpenFile(options.TracePath);
     }
@@ -42,7 +45,6 @@ public sealed class WindowHost : IDisposable
         }
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, never a quit
-        HostSetup.Attach(this);
         return true;
     }
 
@@ -57,6 +59,7 @@ public sealed class WindowHost : IDisposable
             if (target != appliedFps) { Raylib.SetTargetFPS(Math.Max(0, target)); appliedFps = target; }
             float dt = Options.FixedFps is > 0 ? 1f / Options.FixedFps.Value : Raylib.GetFrameTime();
             if (FramesRun == 0 && Options.FixedFps is null) dt = 1f / 60f;
+            Engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
             var c = ClearColor;
             Raylib.ClearBackground(new Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255));

@@ -14,6 +14,31 @@ public sealed class EngineOptions
     public bool KeepTrace { get; init; }
     /// <summary>Echo log lines to stderr.</summary>
     public bool EchoLog { get; init; }
+    /// <summary>Which host runs the engine; systems pick real or null devices from it.</summary>
+    public HostKind Host { get; init; } = HostKind.Headless;
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+}
+
+public enum HostKind { Headless, Window }
+
+/// <summary>The size of the drawing surface in pixels (the window's, or the headless host's chosen size).</summary>
+public sealed class ScreenInfo
+{
+    internal ScreenInfo(int width, int height) { Width = width; Height = height; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public float Aspect => Height == 0 ? 1 : Width / (float)Height;
+    public event Action<ScreenInfo>? Resized;
+
+    /// <summary>Hosts call this when the surface changes size (tests may too).</summary>
+    public void Resize(int width, int height)
+    {
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        if (width == Width && height == Height) return;
+        Width = width; Height = height;
+        Resized?.Invoke(this);
+    }
 }
 
 /// <summary>
@@ -53,7 +78,12 @@ public sealed class Engine : IDisposable
         Templates = new TemplateRegistry();
         Sequences = new SequenceRunner(this);
         Invokes = new InvokeQueue(this);
+        Host = options.Host;
+        Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
     }
+
+    public HostKind Host { get; }
+    public ScreenInfo Screen { get; }
 
     public Time Time { get; }
     public Log Log { get; }
