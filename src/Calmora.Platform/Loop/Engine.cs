@@ -79,6 +79,7 @@ public sealed class Engine : IDisposable
         Sequences = new SequenceRunner(this);
         Invokes = new InvokeQueue(this);
         Host = options.Host;
+        current = this;
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
     }
 
@@ -481,7 +482,6 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one whole frame of <paramref name="realDeltaSeconds"/> (clamped to 1/3 s, never 0).</summary>
     public void Frame(float realDeltaSeconds)
     {
-        var previous = current;
         current = this;
         try
         {
@@ -521,7 +521,8 @@ public sealed class Engine : IDisposable
         finally
         {
             Time.InFixedStep = false;
-            current = previous;
+            // Stays set so handlers raised between frames (tests, host callbacks) still have a log to report to.
+            current = this;
         }
     }
 
@@ -549,6 +550,7 @@ public sealed class Engine : IDisposable
     public void Dispose()
     {
         IsRunning = false;
+        if (current == this) current = null;
         foreach (var s in systems.ToArray())
         {
             try { s.Dispose(); } catch (Exception ex) { Log.Exception(ex, "Dispose"); }
@@ -596,7 +598,7 @@ public sealed class Engine : IDisposable
             for (int i = 0; i < n; i++)
             {
                 var c = items[i];
-                if (c is null) continue;
+                if (c is null || !c.Started) continue; // first-frame callback comes first
                 try { call(c); }
                 catch (Exception ex) { engine.ReportException(ex, $"{c.GetType().Name}.{what} ({c.GameObjectInternal?.Name})"); }
             }

@@ -39,3 +39,24 @@ public sealed class PixelImage
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 }
+
+public static class PixelImageFiles
+{
+    /// <summary>Reads a PNG (or any format the image loader knows) into memory; null when it cannot be read.</summary>
+    public static unsafe PixelImage? Load(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+            Raylib_cs.Raylib.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            var result = new PixelImage(img.Width, img.Height);
+            var bytes = (byte*)img.Data;
+            for (int i = 0; i < result.Pixels.Length; i++)
+                result.Pixels[i] = Rgba.FromBytes(bytes[i * 4], bytes[i * 4 + 1], bytes[i * 4 + 2], bytes[i * 4 + 3]);
+            return result;
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+}

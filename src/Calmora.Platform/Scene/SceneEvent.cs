@@ -90,7 +90,7 @@ internal static class EventErrors
     public static void Report(Delegate handler, Exception ex)
     {
         var engine = (handler.Target as Component)?.GameObjectInternal?.Engine ?? Engine.Current;
-        if (engine is null) throw new AggregateException("Event handler failed", ex);
+        if (engine is null) { Console.Error.WriteLine($"[error] Event handler {handler.Method.Name}: {ex}"); return; }
         engine.ReportException(ex, $"Event handler {handler.Method.Name}");
     }
 }
