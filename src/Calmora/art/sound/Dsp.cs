@@ -212,6 +212,19 @@ public static class Dsp
         for (int i = 0; i < s.Length; i++) s[i] = hp.HighPass(s[i]);
     }
 
+    /// <summary>Loudness of a continuous sound: loops are set by RMS (capped by the peak) so none drones louder than the rest.</summary>
+    public const float LoopRms = 0.11f;
+
+    private static void NormaliseLoop(float[] s, float peak)
+    {
+        double sum = 0; float m = 0;
+        foreach (var v in s) { sum += v * v; m = MathF.Max(m, MathF.Abs(v)); }
+        float rms = (float)Math.Sqrt(sum / s.Length);
+        if (m < 1e-9f) return;
+        float g = MathF.Min(peak / m, LoopRms / MathF.Max(rms, 1e-9f));
+        for (int i = 0; i < s.Length; i++) s[i] *= g;
+    }
+
     public static void Normalise(float[] s, float peak = Peak)
     {
         float m = 0;
@@ -270,7 +283,7 @@ public static class Dsp
             float fin = MathF.Sin(t * MathF.PI / 2), fout = MathF.Cos(t * MathF.PI / 2);
             o[i] = rendered[i] * fin + rendered[n + i] * fout;
         }
-        Normalise(o, peak);
+        NormaliseLoop(o, peak);
         return new AudioClip(name, o, loopable: true);
     }
 
@@ -282,7 +295,7 @@ public static class Dsp
         foreach (var v in s) mean += v;
         mean /= s.Length;
         for (int i = 0; i < s.Length; i++) s[i] -= (float)mean;
-        Normalise(s, peak);
+        NormaliseLoop(s, peak);
         return new AudioClip(name, s, loopable: true);
     }
 

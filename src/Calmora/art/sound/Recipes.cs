@@ -294,12 +294,14 @@ internal static class Recipes
         while (t < seconds - 0.05f)
         {
             float x = t / seconds;
-            float density = 12 + 60 * Hann(MathF.Min(1, x * 1.15f));
+            // a crowd: swells in over a third of a second, holds, thins out over the last second
+            float swell = MathF.Min(1, t / 0.35f) * MathF.Min(1, (seconds - t) / 1.1f);
+            float density = 25 + 230 * swell * swell;
             t += -MathF.Log(1 - n.Uniform(0, 0.999f)) / density;
             var bp = Biquad.BandPass(n.Uniform(700, 2600), n.Uniform(1.2f, 3f));
             float decay = n.Uniform(0.004f, 0.012f);
             for (int i = 0; i < clapLen; i++) clap[i] = bp.Process(n.White()) * Strike(i / (float)Rate, 0.0006f, decay);
-            AddInto(b, clap, Samples(t), n.Uniform(0.3f, 1f) * (1 - 0.6f * x));
+            AddInto(b, clap, Samples(t), n.Uniform(0.3f, 1f) * (0.35f + 0.65f * swell));
         }
         return b;
     }
