@@ -521,7 +521,15 @@ internal static class Recipes
     {
         var n = new Noise(seed);
         var b = Buffer(seconds);
-        int trains = (int)(seconds * 1.6f);
+        // a faint chorus of distant crickets under the near ones, in whole cycles of the loop
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)Rate;
+            float pulse = MathF.Pow(0.5f + 0.5f * Sine(30 * t), 4);
+            float swell = 0.6f + 0.4f * Sine(2 * t / seconds);
+            b[i] = 0.07f * Sine(4600 * t) * pulse * swell;
+        }
+        int trains = (int)(seconds * 2.5f);
         for (int k = 0; k < trains; k++)
         {
             int at = n.Int(0, b.Length);
