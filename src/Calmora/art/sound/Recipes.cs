@@ -545,6 +545,19 @@ internal static class Recipes
         return b;
     }
 
+    /// <summary>Adds a steady sine by a rotating phasor (a sine call per sample is far slower for long notes).</summary>
+    private static void AddSine(float[] b, float hz, float amp)
+    {
+        double w = 2 * Math.PI * hz / Rate, c = Math.Cos(w), sn = Math.Sin(w), re = 1, im = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            b[i] += (float)(im * amp);
+            double nre = re * c - im * sn;
+            im = re * sn + im * c;
+            re = nre;
+        }
+    }
+
     /// <summary>A slow, soft pad of four chords for breathing; every note wraps round so the cycle is seamless.</summary>
     public static float[] Pad(float seconds)
     {
@@ -552,18 +565,18 @@ internal static class Recipes
         float[][] chords = [[220f, 277.2f, 329.6f, 440f], [196f, 246.9f, 293.7f, 392f], [174.6f, 220f, 261.6f, 349.2f], [196f, 246.9f, 329.6f, 392f]];
         int span = b.Length / chords.Length;
         int len = span * 2;
+        var env = new float[len];
+        for (int i = 0; i < len; i++) env[i] = Hann(i / (float)len);
         for (int c = 0; c < chords.Length; c++)
         {
             var note = new float[len];
             foreach (var f in chords[c])
             {
-                for (int i = 0; i < len; i++)
-                {
-                    double t = i / (double)Rate;
-                    float e = Hann(i / (float)len);
-                    note[i] += e * (Sine(f * t) + 0.2f * Sine(2 * f * t) + 0.6f * Sine(f * 1.003 * t)) * 0.25f;
-                }
+                AddSine(note, f, 0.25f);
+                AddSine(note, 2 * f, 0.05f);
+                AddSine(note, f * 1.003f, 0.15f);
             }
+            for (int i = 0; i < len; i++) note[i] *= env[i];
             AddWrapped(b, note, c * span - span / 2);
         }
         return b;
