@@ -37,7 +37,9 @@ internal static class Recipes
         for (int i = 0; i < modes.Length; i++)
         {
             var (r, a, t) = modes[i];
-            m[i] = (r * n.Uniform(0.985f, 1.015f), a * n.Uniform(0.8f, 1.1f), t);
+            float ratio = r * n.Uniform(0.985f, 1.015f);
+            // partials far up the spectrum only sound thin and sharp: keep them out
+            m[i] = (ratio, f0 * ratio > 12000 ? 0 : a * n.Uniform(0.8f, 1.1f), t);
         }
         AddModes(b, 0, f0 * jitter, m);
         Mallet(b, 0, n, malletMs, malletCut, malletAmp);
@@ -269,6 +271,8 @@ internal static class Recipes
         var b = Buffer(seconds);
         var bp = Biquad.BandPass(centre, q);
         var hp = new OnePole(3500);
+        var soft = new OnePole(7000); // crisp, not hissy
+        var soft2 = new OnePole(7000);
         float grain = 0;
         for (int i = 0; i < b.Length; i++)
         {
@@ -277,7 +281,7 @@ internal static class Recipes
             grain *= 0.9985f;
             float s = bp.Process(n.Pink() * 3) * (0.35f + grain);
             if (crackle > 0 && n.Chance(crackle / Rate)) s += n.Uniform(-1, 1) * 2.5f;
-            b[i] = hp.HighPass(s) * 0.3f + s * 0.7f;
+            b[i] = soft2.LowPass(soft.LowPass(hp.HighPass(s) * 0.3f + s * 0.7f));
             b[i] *= MathF.Sin(MathF.PI * x) * (1.2f - 0.4f * x);
         }
         return b;
