@@ -235,4 +235,38 @@ public class AudioMixerTests
         m.Skip(1);
         Assert.False(m.IsActive(h));
     }
+
+    [Fact]
+    public void An_empty_clip_plays_nothing_and_harms_nothing()
+    {
+        var m = new AudioMixer();
+        var h = m.Play(new AudioClip("empty", []));
+        Assert.False(m.IsPlaying(h));
+        Assert.All(Mix(m, 64), s => Assert.Equal(0f, s));
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 1f, 0f, 1f)]
+    [InlineData(1f, float.NaN, 1f, 1f)]
+    [InlineData(2f, -3f, 1f, 0f)]
+    [InlineData(0.5f, 20f, 0.5f, 8f)]
+    public void Nonsense_volume_and_pitch_are_tamed(float volume, float pitch, float keptVolume, float keptPitch)
+    {
+        var m = new AudioMixer();
+        var h = m.Play(Constant("c", 100000, 0.5f), volume, pitch);
+        var o = Mix(m, 256);
+        Assert.Equal(0.5f * keptVolume, o[^1], 4);
+        Assert.Equal(keptPitch * 256.0 / AudioClip.SampleRate, m.GetTime(h), 6);
+    }
+
+    [Fact]
+    public void A_muted_voice_is_silent_but_keeps_playing()
+    {
+        var m = new AudioMixer();
+        var h = m.Play(Constant("c", 1000), mute: true);
+        Assert.All(Mix(m, 500), s => Assert.Equal(0f, s));
+        Assert.True(m.IsPlaying(h));
+        m.Skip(500);
+        Assert.False(m.IsPlaying(h));
+    }
 }

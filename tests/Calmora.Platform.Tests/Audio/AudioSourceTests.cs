@@ -196,4 +196,16 @@ public class AudioSourceTests
         host.Step();
         Assert.Equal(0, host.Engine.Audio.Mixer.ActiveVoiceCount);
     }
+
+    [Fact]
+    public void Sounds_run_on_the_host_clock_even_when_game_time_is_slowed()
+    {
+        // like a real speaker: slowing the game does not stretch a sound that is already playing
+        var (host, src) = Make(Clip(0.5f));
+        using var _ = host;
+        host.Engine.Time.TimeScale = 0.1f;
+        src.Play();
+        host.Advance(0.55f);
+        Assert.False(src.IsPlaying);
+    }
 }
