@@ -35,6 +35,7 @@ internal sealed class TweenState
     public bool HasFrom, Started;
     public int Axis;
     public Vector3 Pivot, RotationAxis;
+    public Vector3 BaseEuler;      // one-angle rotations: the two angles that stay
     public float Degrees;
     public Quaternion StartRotation;
 
@@ -55,7 +56,7 @@ internal sealed class TweenState
         Owner = null!; Record = null!; Prev = Next = null;
         Target = null; Curve = null; OnComplete = OnUpdate = null;
         From = To = default; HasFrom = Started = false; Axis = 0;
-        Pivot = RotationAxis = default; Degrees = 0; StartRotation = Quaternion.Identity;
+        Pivot = RotationAxis = BaseEuler = default; Degrees = 0; StartRotation = Quaternion.Identity;
         Delay = Duration = 0; Elapsed = 0; RealTime = Paused = false;
         Ease = Ease.Linear; Loops = 1; LoopMode = TweenLoop.Restart;
     }

@@ -84,7 +84,7 @@ public sealed class Tweens : EngineSystem
         s.Pivot = point;
         s.Degrees = degrees;
         s.Duration = Sanitize(duration);
-        return new Tween(this, s);
+        return Launch(s);
     }
 
     /// <summary>Scales the local scale.</summary>
@@ -224,11 +224,15 @@ public sealed class Tweens : EngineSystem
         finally
         {
             if (w < active.Count) active.RemoveRange(w, active.Count - w);
-            inPass = false;
         }
 
-        FireDueCalls();
-        JoinAdded();
+        // Whatever the calls start joins after the tweens started by completions, in the order it was made.
+        try { FireDueCalls(); }
+        finally
+        {
+            inPass = false;
+            JoinAdded();
+        }
     }
 
     // One tween's frame: count time, wait out the delay, write the value, finish.
@@ -244,7 +248,11 @@ public sealed class Tweens : EngineSystem
 
         try
         {
-            if (!s.Started) { s.Started = true; Begin(s); }
+            if (!s.Started)
+            {
+                s.Started = true;
+                if (s.Delay > 0f) Capture(s);
+            }
             double run = s.Elapsed - s.Delay;
             bool finished = Fraction(s, run, out float t);
             float f = s.Curve is { } c ? c.Evaluate(t) : Easing.Evaluate(s.Ease, t);
@@ -290,7 +298,7 @@ public sealed class Tweens : EngineSystem
     {
         if (dueCalls.Count == 0) return;
         var span = CollectionsMarshal.AsSpan(dueCalls);
-        if (span.Length > 1) span.Sort(new DueOrder());
+        if (span.Length > 1) span.Sort(DueOrder);
         for (int i = 0; i < span.Length; i++)
         {
             var s = span[i];
@@ -304,16 +312,14 @@ public sealed class Tweens : EngineSystem
         dueCalls.Clear();
     }
 
-    // Earlier due moment first (more time overdue), then creation order.
-    private readonly struct DueOrder : IComparer<TweenState>
+    // Earlier due moment first (more time overdue), then creation order. Held in a field: a comparer passed
+    // to a sort gets wrapped in a new delegate every time.
+    private static readonly Comparison<TweenState> DueOrder = static (a, b) =>
     {
-        public int Compare(TweenState? a, TweenState? b)
-        {
-            double oa = a!.Elapsed - a.Delay, ob = b!.Elapsed - b.Delay;
-            if (oa != ob) return ob.CompareTo(oa);
-            return a.Id.CompareTo(b.Id);
-        }
-    }
+        double oa = a.Elapsed - a.Delay, ob = b.Elapsed - b.Delay;
+        if (oa != ob) return ob.CompareTo(oa);
+        return a.Id.CompareTo(b.Id);
+    };
 
     private void JoinAdded()
     {
@@ -328,7 +334,8 @@ public sealed class Tweens : EngineSystem
 
     // ================================================================ values
 
-    private static void Begin(TweenState s)
+    // Reads the start of the motion from the object (given starts are kept).
+    private static void Capture(TweenState s)
     {
         var tr = s.Owner.Transform;
         switch (s.Kind)
@@ -348,11 +355,8 @@ public sealed class Tweens : EngineSystem
             case TweenKind.RotateLocalAxis:
             {
                 var e = tr.LocalEulerAngles;
-                float target = s.To.X;
-                float from = s.HasFrom ? s.From.X : Near(Get(e, s.Axis), target);
-                s.From = V(Set(e, s.Axis, from));
-                s.To = V(Set(e, s.Axis, target));
-                s.Kind = TweenKind.RotateLocal;
+                s.BaseEuler = e;
+                if (!s.HasFrom) s.From.X = Near(Get(e, s.Axis), s.To.X);
                 break;
             }
             case TweenKind.RotateAround:
@@ -379,6 +383,7 @@ public sealed class Tweens : EngineSystem
             case TweenKind.MoveAxis: tr.Position = Set(tr.Position, s.Axis, v.X); break;
             case TweenKind.MoveLocalAxis: tr.LocalPosition = Set(tr.LocalPosition, s.Axis, v.X); break;
             case TweenKind.RotateLocal: tr.LocalEulerAngles = V3(v); break;
+            case TweenKind.RotateLocalAxis: tr.LocalEulerAngles = Set(s.BaseEuler, s.Axis, v.X); break;
             case TweenKind.RotateAround:
             {
                 var q = Quaternion.CreateFromAxisAngle(s.RotationAxis, s.Degrees * f * (MathF.PI / 180f));
@@ -405,7 +410,7 @@ public sealed class Tweens : EngineSystem
         if (s is null) return Tween.None;
         s.To = to;
         s.Duration = Sanitize(duration);
-        return new Tween(this, s);
+        return Launch(s);
     }
 
     private Tween StartAxis(GameObject go, TweenKind kind, int axis, float to, float duration)
@@ -415,7 +420,7 @@ public sealed class Tweens : EngineSystem
         s.Axis = axis;
         s.To = new Vector4(to, 0, 0, 0);
         s.Duration = Sanitize(duration);
-        return new Tween(this, s);
+        return Launch(s);
     }
 
     private Tween StartTarget(GameObject owner, TweenKind kind, object? target, Vector4 to, float duration)
@@ -426,7 +431,7 @@ public sealed class Tweens : EngineSystem
         s.Target = target;
         s.To = to;
         s.Duration = Sanitize(duration);
-        return new Tween(this, s);
+        return Launch(s);
     }
 
     private Tween StartValue(GameObject owner, TweenKind kind, Delegate onValue, Vector4 from, Vector4 to, float duration)
@@ -439,6 +444,18 @@ public sealed class Tweens : EngineSystem
         s.HasFrom = true;
         s.To = to;
         s.Duration = Sanitize(duration);
+        return new Tween(this, s);
+    }
+
+    // The start is read now; a delay set afterwards reads it again when the delay ends.
+    private Tween Launch(TweenState s)
+    {
+        try { Capture(s); }
+        catch
+        {
+            Kill(s);
+            throw;
+        }
         return new Tween(this, s);
     }
 
