@@ -109,10 +109,10 @@ public sealed class Tweens : EngineSystem
     /// <summary>Fades the first component of the object that has an opacity; a warning and no tween when none does.</summary>
     public Tween Fade(GameObject go, float to, float duration) => Fade(go, Find<IAlphaTarget>(go, "Fade")!, to, duration);
 
-    public Tween Colour(GameObject owner, IColorTarget target, Rgba to, float duration) =>
+    public Tween Color(GameObject owner, IColorTarget target, Rgba to, float duration) =>
         StartTarget(owner, TweenKind.Color, target, new Vector4(to.R, to.G, to.B, to.A), duration);
 
-    public Tween Colour(GameObject go, Rgba to, float duration) => Colour(go, Find<IColorTarget>(go, "Colour")!, to, duration);
+    public Tween Color(GameObject go, Rgba to, float duration) => Color(go, Find<IColorTarget>(go, "Color")!, to, duration);
 
     public Tween Volume(GameObject owner, IVolumeTarget target, float to, float duration) =>
         StartTarget(owner, TweenKind.Volume, target, new Vector4(to, 0, 0, 0), duration);

@@ -317,7 +317,7 @@ public class TweenTests
         var source = go.AddComponent<FakeSource>();
         var rect = go.AddComponent<FakeRect>();
         e.Tweens.Fade(go, 0f, 1f);
-        e.Tweens.Colour(go, new Rgba(0, 0, 1, 0.5f), 1f);
+        e.Tweens.Color(go, new Rgba(0, 0, 1, 0.5f), 1f);
         e.Tweens.Volume(go, source, 0.5f, 1f);
         e.Tweens.MoveAnchored(go, new Vector2(100, -40), 1f);
         host.Step(5);
