@@ -15,7 +15,8 @@ namespace Calmora.Platform;
 /// latest wins.</item>
 /// <item>Delayed calls fire in the order they fell due, equal times in the order they were made; a call
 /// with no delay fires at the next animate phase.</item>
-/// <item>Everything an object owns stops silently when the object is destroyed.</item>
+/// <item>Everything an object owns stops silently when the object is destroyed. Deactivating the object
+/// does not stop it; a component that wants that cancels its object's tweens when it is disabled.</item>
 /// </list>
 /// Instances are pooled: starting and finishing tweens allocates nothing once the pool has grown.
 /// </summary>

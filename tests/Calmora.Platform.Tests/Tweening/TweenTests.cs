@@ -562,4 +562,36 @@ public class TweenTests
         Assert.Equal(1f, b.Transform.Position.X);
         Assert.Equal(0, e.Tweens.ActiveCount);
     }
+
+    [Fact]
+    public void Cancelling_and_restarting_midway_starts_again_from_the_current_value()
+    {
+        using var host = Host();
+        var e = host.Engine;
+        var go = e.CreateObject("button");
+        bool firstDone = false;
+        e.Tweens.Scale(go, 2f, 1f).OnComplete(() => firstDone = true);
+        host.Step(5);
+        Assert.True(e.Tweens.Cancel(go));
+        e.Tweens.Scale(go, 1f, 0.5f);
+        host.Step(1);
+        Assert.Equal(1.4f, go.Transform.LocalScale.X, 4);   // from 1.5, a fifth of the way back
+        host.Step(10);
+        Assert.False(firstDone);
+        Assert.Equal(Vector3.One, go.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Tweens_run_on_while_their_object_is_inactive()
+    {
+        using var host = Host();
+        var e = host.Engine;
+        var go = e.CreateObject("hidden");
+        go.SetActive(false);
+        bool done = false;
+        e.Tweens.MoveX(go, 1f, 0.3f).OnComplete(() => done = true);
+        host.Step(3);
+        Assert.True(done);
+        Assert.Equal(1f, go.Transform.Position.X);
+    }
 }
