@@ -181,7 +181,7 @@ public sealed class MeshCollider : Collider
     public MeshData? Mesh { get => mesh; set { mesh = value; MarkShapeDirty(); } }
     public bool Convex { get => convex; set { convex = value; MarkShapeDirty(); } }
 
-    internal override bool IsSolidVolume => convex;
+    internal override bool IsSolidVolume => convex || (Body?.IsDynamic ?? false);
 
     internal override void BuildShapes(List<RigidBodyShape> into, in Matrix4x4 toBody, bool onMovingBody)
     {
@@ -205,8 +205,8 @@ public sealed class MeshCollider : Collider
             if ((uint)a >= verts.Length || (uint)b >= verts.Length || (uint)c >= verts.Length) continue;
             var n = Vector3.Cross(Physics3D.ToN(verts[b]) - Physics3D.ToN(verts[a]), Physics3D.ToN(verts[c]) - Physics3D.ToN(verts[a]));
             if (n.LengthSquared() < 1e-14f) continue;
-            // Cross(b - a, c - a) is the outward normal in our meshes, which is also how Jitter reads a triangle.
-            idx.Add(a); idx.Add(b); idx.Add(c);
+            // Jitter culls ray hits on a triangle's back, and reads its front from the opposite winding to ours.
+            idx.Add(a); idx.Add(c); idx.Add(b);
             map.Add(t);
         }
         if (map.Count == 0) return;
@@ -221,7 +221,7 @@ public sealed class MeshCollider : Collider
         if (shape is not TriangleShape ts || mesh is null || ts.Index >= triangleMap.Length) return false;
         triangle = triangleMap[ts.Index];
         int ia = mesh.Indices[3 * triangle], ib = mesh.Indices[3 * triangle + 1], ic = mesh.Indices[3 * triangle + 2];
-        ts.GetWorldVertices(out var ja, out var jb, out var jc);
+        ts.GetWorldVertices(out var ja, out var jc, out var jb); // fed as a, c, b
         var a = Physics3D.ToN(ja); var b = Physics3D.ToN(jb); var c = Physics3D.ToN(jc);
         var bary = Barycentric(worldPoint, a, b, c);
         if (mesh.Uvs.Count == mesh.VertexCount)

@@ -31,10 +31,8 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
     private readonly List<long> scratchKeys = new();
     private List<PhysicsEvent> events = new(), dispatching = new();
     private readonly Action<Arbiter> onBegin, onEnd;
-    private readonly DynamicTree.RayCastFilterPre rayPre;
     private bool attachmentsDirty, stepping;
     private int stepStamp, nextSerial;
-    private int rayMask; private bool rayTriggers;
 
     internal readonly List<RigidBodyShape> ScratchShapes = new();
 
@@ -46,7 +44,6 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
         world.AllowDeactivation = true;
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;
-        rayPre = RayFilter;
     }
 
     /// <summary>Runs before systems with the default order so bodies are placed before anything draws them.</summary>
@@ -601,19 +598,53 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
         if (direction.LengthSquared() < 1e-20f || stepping) return false;
         Sync();
         direction = Vector3.Normalize(direction);
-        rayMask = layerMask; rayTriggers = hitTriggers ?? QueriesHitTriggers;
-        float max = float.IsFinite(maxDistance) ? Math.Max(0, maxDistance) : 1e30f;
-        if (!world.DynamicTree.RayCast(ToJ(origin), ToJ(direction), max, rayPre, null, out var proxy, out var n, out var lambda)) return false;
-        if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var c)) return false;
-        hit = MakeHit(c, s, origin + direction * lambda, ToN(n), lambda);
+        bool trig = hitTriggers ?? QueriesHitTriggers;
+        var jo = ToJ(origin); var jd = ToJ(direction);
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, jo, jd);
+        float best = float.IsFinite(maxDistance) ? Math.Max(0, maxDistance) : float.MaxValue;
+        RigidBodyShape? bestShape = null; Collider? bestCollider = null; Vector3 bestNormal = default;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (candidates[i] is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var c)) continue;
+            if ((c.IsTrigger && !trig) || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            if (!RayShape(s, jo, jd, out var n, out var lambda) || lambda > best) continue;
+            best = lambda; bestShape = s; bestCollider = c; bestNormal = n;
+        }
+        if (bestShape is null) return false;
+        hit = MakeHit(bestCollider!, bestShape, origin + direction * best, bestNormal, best);
         return true;
     }
 
-    private bool RayFilter(IDynamicTreeProxy proxy)
+    /// <summary>Ray against one shape; triangles are tested on both faces (Jitter culls their backs).</summary>
+    private static bool RayShape(RigidBodyShape s, JVector origin, JVector dir, out Vector3 normal, out float lambda)
     {
-        if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var c)) return false;
-        if (c.IsTrigger && !rayTriggers) return false;
-        return (rayMask & (1 << c.GameObject.Layer)) != 0;
+        if (s is TriangleShape t)
+        {
+            t.GetWorldVertices(out var ja, out var jb, out var jc);
+            var a = ToN(ja); var b = ToN(jb); var c = ToN(jc);
+            var o = ToN(origin); var d = ToN(dir);
+            var e1 = b - a; var e2 = c - a;
+            var p = Vector3.Cross(d, e2);
+            float det = Vector3.Dot(e1, p);
+            normal = default; lambda = 0;
+            if (MathF.Abs(det) < 1e-12f) return false;
+            float inv = 1 / det;
+            var tv = o - a;
+            float u = Vector3.Dot(tv, p) * inv;
+            if (u < 0 || u > 1) return false;
+            var q = Vector3.Cross(tv, e1);
+            float v = Vector3.Dot(d, q) * inv;
+            if (v < 0 || u + v > 1) return false;
+            lambda = Vector3.Dot(e2, q) * inv;
+            if (lambda < 0) return false;
+            normal = Vector3.Normalize(Vector3.Cross(e1, e2));
+            if (Vector3.Dot(normal, d) > 0) normal = -normal; // the face the ray came from
+            return true;
+        }
+        bool hit = s.RayCast(origin, dir, out var n, out lambda);
+        normal = ToN(n);
+        return hit && lambda >= 0;
     }
 
     private static RaycastHit MakeHit(Collider c, RigidBodyShape s, Vector3 point, Vector3 normal, float distance)
@@ -641,7 +672,8 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
         {
             if (candidates[i] is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var c)) continue;
             if ((c.IsTrigger && !trig) || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
-            if (!s.RayCast(origin, dir, out var n, out var lambda) || lambda > maxDistance || lambda < 0) continue;
+            if (!RayShape(s, origin, dir, out var nn, out var lambda) || lambda > maxDistance) continue;
+            var n = ToJ(nn);
             int existing = -1;
             for (int k = 0; k < count; k++) if (results[k].Collider == c) { existing = k; break; }
             if (existing >= 0)

@@ -28,7 +28,17 @@ public sealed class Rigidbody : Component
     public float Drag { get => drag; set => drag = Math.Max(0, value); }
     public float AngularDrag { get => angularDrag; set => angularDrag = Math.Max(0, value); }
     public float MaxAngularVelocity { get => maxAngularVelocity; set => maxAngularVelocity = Math.Max(0, value); }
-    public bool UseGravity { get => useGravity; set { useGravity = value; if (Body is not null) Body.Jitter.AffectedByGravity = value; } }
+    public bool UseGravity
+    {
+        get => useGravity;
+        set
+        {
+            useGravity = value;
+            if (Body is null) return;
+            Body.Jitter.AffectedByGravity = value;
+            if (!value) Body.Jitter.Data.DeltaVelocity = JVector.Zero; // drop gravity already queued for the next step
+        }
+    }
 
     /// <summary>A kinematic body is moved only by code and pushes dynamic bodies without being pushed.</summary>
     public bool IsKinematic
@@ -61,6 +71,7 @@ public sealed class Rigidbody : Component
             if (Body is null) { pendingVelocity = value; return; }
             if (isKinematic) return;
             Body.Jitter.Velocity = Physics3D.ToJ(value);
+            Body.Jitter.Data.DeltaVelocity = JVector.Zero; // the velocity asked for is the velocity it gets
             if (value != Vector3.Zero) Body.Jitter.SetActivationState(true);
         }
     }
