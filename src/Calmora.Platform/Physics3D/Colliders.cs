@@ -40,6 +40,8 @@ public abstract class Collider : Component
     public Rigidbody? AttachedRigidbody => Body?.Owner;
 
     public int Layer => GameObject.Layer;
+    public string Tag => GameObject.Tag;
+    public bool CompareTag(string tag) => GameObject.Tag == tag;
 
     /// <summary>True while the collider is part of the simulation.</summary>
     public bool IsInWorld => Registered && Body is not null;
@@ -49,6 +51,7 @@ public abstract class Collider : Component
     {
         get
         {
+            if (Body is { ShapeDirty: true }) Sim?.Sync();
             if (ShapesInternal.Count == 0) return (Vector3.Zero, Vector3.Zero);
             var b = ShapesInternal[0].WorldBoundingBox;
             for (int i = 1; i < ShapesInternal.Count; i++) { var o = ShapesInternal[i].WorldBoundingBox; b = JBoundingBox.CreateMerged(b, o); }

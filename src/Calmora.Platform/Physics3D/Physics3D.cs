@@ -39,7 +39,6 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
     public Physics3D(Engine engine) : base(engine)
     {
         world.Gravity = new JVector(0, -9.81f, 0);
-        world.SubstepCount = 2;
         world.BroadPhaseFilter = this;
         world.AllowDeactivation = true;
         onBegin = OnBeginCollide;
@@ -51,8 +50,10 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
 
     public Vector3 Gravity { get => ToN(world.Gravity); set => world.Gravity = ToJ(value); }
 
-    /// <summary>Sub-steps per fixed step (more is steadier and costlier).</summary>
-    public int SubSteps { get => world.SubstepCount; set => world.SubstepCount = Math.Clamp(value, 1, 16); }
+    private int subSteps = 2;
+
+    /// <summary>Sub-steps per fixed step (more is steadier and costlier); long fixed steps get more, so none exceeds 1/80 s.</summary>
+    public int SubSteps { get => subSteps; set => subSteps = Math.Clamp(value, 1, 16); }
 
     public (int solver, int relaxation) SolverIterations
     {
@@ -349,6 +350,8 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
         }
         for (int i = 0; i < joints.Count; i++) joints[i].BeforeStep(dt);
 
+        int sub = Math.Clamp(Math.Max(subSteps, (int)MathF.Ceiling(dt / 0.0125f - 1e-4f)), 1, 16);
+        if (world.SubstepCount != sub) world.SubstepCount = sub;
         stepping = true;
         try { world.Step(dt, false); }
         finally { stepping = false; }
@@ -379,11 +382,13 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
             if (!b.Jitter.IsActive) continue;
             if (b.IsDynamic)
             {
-                if (rb.Drag > 0) b.Jitter.Velocity *= 1f / (1f + rb.Drag * dt);
-                if (rb.AngularDrag > 0) b.Jitter.AngularVelocity *= 1f / (1f + rb.AngularDrag * dt);
-                var w = b.Jitter.AngularVelocity;
+                // Written to the raw state: the property setters would restart the body's sleep timer.
+                ref var data = ref b.Jitter.Data;
+                if (rb.Drag > 0) data.Velocity *= 1f / (1f + rb.Drag * dt);
+                if (rb.AngularDrag > 0) data.AngularVelocity *= 1f / (1f + rb.AngularDrag * dt);
+                var w = data.AngularVelocity;
                 float max = rb.MaxAngularVelocity;
-                if (w.LengthSquared() > max * max) b.Jitter.AngularVelocity = w * (max / w.Length());
+                if (w.LengthSquared() > max * max) data.AngularVelocity = w * (max / w.Length());
             }
             b.WriteBack();
         }
@@ -461,9 +466,7 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
         }
         if (scratchKeys.Count > 0)
         {
-            var dead = new List<ArbiterKey>();
-            foreach (var (ak, pk) in liveArbiters) if (scratchKeys.Contains(pk)) dead.Add(ak);
-            foreach (var ak in dead) liveArbiters.Remove(ak);
+            foreach (var (ak, pk) in liveArbiters) if (scratchKeys.Contains(pk)) liveArbiters.Remove(ak);
         }
         scratchKeys.Clear();
         foreach (var (k, p) in triggerPairs) if (p.A == c || p.B == c) scratchKeys.Add(k);

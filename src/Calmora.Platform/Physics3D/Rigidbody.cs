@@ -104,9 +104,17 @@ public sealed class Rigidbody : Component
         set { Transform.Rotation = value; Sim?.SyncNow(Body); }
     }
 
-    /// <summary>Centre of mass in the node's local (unscaled) frame.</summary>
-    public Vector3 CenterOfMass => Body?.Com ?? Vector3.Zero;
-    public Vector3 WorldCenterOfMass => Body is null ? Transform.Position : Physics3D.ToN(Body.Jitter.Position);
+    /// <summary>Centre of mass in the node's local space.</summary>
+    public Vector3 CenterOfMass => Body is null ? Vector3.Zero : Transform.InverseTransformPoint(WorldCenterOfMass);
+    public Vector3 WorldCenterOfMass
+    {
+        get
+        {
+            if (Body is null) return Transform.Position;
+            if (Body.ShapeDirty) Sim?.Sync(); // colliders added since the last step
+            return Physics3D.ToN(Body.Jitter.Position);
+        }
+    }
 
     public bool IsSleeping => Body is not null && !Body.Jitter.IsActive;
     public void Sleep() => Body?.Jitter.SetActivationState(false);

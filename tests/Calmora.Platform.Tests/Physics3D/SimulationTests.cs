@@ -15,6 +15,11 @@ public class SimulationTests
         Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
         Assert.InRange(MathF.Abs(ball.Transform.Position.X) + MathF.Abs(ball.Transform.Position.Z), 0, 0.01f);
         Assert.True(rb.Speed < 0.05f);
+        Assert.True(rb.IsSleeping);
+        rb.AddForce(Vector3.UnitX, ForceMode.Impulse);
+        w.Seconds(0.05f);
+        Assert.False(rb.IsSleeping);
+        Assert.True(ball.Transform.Position.X > 0.02f);
     }
 
     [Fact]
@@ -332,6 +337,42 @@ public class SimulationTests
         Assert.Equal(0, w.Physics.ColliderCount);
         Assert.Equal(0, w.Physics.JointCount);
         w.Seconds(0.2f);
+    }
+
+    [Fact]
+    public void ChildColliderTakenOffABodyBecomesStaticScenery()
+    {
+        using var w = new PhysicsWorld();
+        w.Physics.Gravity = Vector3.Zero;
+        var body = w.Engine.CreateObject("Body");
+        var rb = body.AddComponent<Rigidbody>();
+        var part = body.CreateChild("Part", new Vector3(2, 0, 0));
+        var box = part.AddComponent<BoxCollider>();
+        Assert.Same(rb, box.AttachedRigidbody);
+        Assert.Equal(2, rb.CenterOfMass.X, 3);
+        Assert.Equal(1, w.Physics.BodyCount);
+        part.Transform.SetParent(null);
+        w.Seconds(0.05f);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(2, w.Physics.BodyCount);
+        rb.Velocity = new Vector3(0, 1, 0);
+        w.Seconds(1);
+        Assert.Equal(new Vector3(2, 0, 0), part.Transform.Position);
+        Assert.True(w.Physics.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(part, hit.GameObject);
+    }
+
+    [Fact]
+    public void ScaledTriggerGrowsItsReach()
+    {
+        using var w = new PhysicsWorld();
+        var area = w.Engine.CreateObject("Area");
+        area.AddComponent<SphereCollider>(c => { c.Radius = 0.5f; c.IsTrigger = true; });
+        var down = new Ray(new Vector3(0.8f, 5, 0), -Vector3.UnitY);
+        Assert.False(w.Physics.Raycast(down, out _));
+        area.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.True(w.Physics.Raycast(down, out var hit));
+        Assert.Same(area, hit.GameObject);
     }
 
     [Fact]
