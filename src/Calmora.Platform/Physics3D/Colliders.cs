@@ -208,8 +208,8 @@ public sealed class MeshCollider : Collider
             if ((uint)a >= verts.Length || (uint)b >= verts.Length || (uint)c >= verts.Length) continue;
             var n = Vector3.Cross(Physics3D.ToN(verts[b]) - Physics3D.ToN(verts[a]), Physics3D.ToN(verts[c]) - Physics3D.ToN(verts[a]));
             if (n.LengthSquared() < 1e-14f) continue;
-            // Jitter culls ray hits on a triangle's back, and reads its front from the opposite winding to ours.
-            idx.Add(a); idx.Add(c); idx.Add(b);
+            // Cross(b - a, c - a) is the outward normal in our meshes and the side Jitter's triangles collide on.
+            idx.Add(a); idx.Add(b); idx.Add(c);
             map.Add(t);
         }
         if (map.Count == 0) return;
@@ -224,7 +224,7 @@ public sealed class MeshCollider : Collider
         if (shape is not TriangleShape ts || mesh is null || ts.Index >= triangleMap.Length) return false;
         triangle = triangleMap[ts.Index];
         int ia = mesh.Indices[3 * triangle], ib = mesh.Indices[3 * triangle + 1], ic = mesh.Indices[3 * triangle + 2];
-        ts.GetWorldVertices(out var ja, out var jc, out var jb); // fed as a, c, b
+        ts.GetWorldVertices(out var ja, out var jb, out var jc);
         var a = Physics3D.ToN(ja); var b = Physics3D.ToN(jb); var c = Physics3D.ToN(jc);
         var bary = Barycentric(worldPoint, a, b, c);
         if (mesh.Uvs.Count == mesh.VertexCount)

@@ -74,8 +74,13 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
         if ((uint)a > 31 || (uint)b > 31) { Engine.Log.Error($"Physics3D: layer fuori da 0..31 ({a}, {b})"); return; }
+        if (GetIgnoreLayerCollision(a, b) == ignore) return;
         if (ignore) { ignoreMatrix[a] |= 1u << b; ignoreMatrix[b] |= 1u << a; }
         else { ignoreMatrix[a] &= ~(1u << b); ignoreMatrix[b] &= ~(1u << a); }
+        // Jitter filters a pair when it first appears: rebuild the bodies concerned so their pairs are judged again.
+        foreach (var body in bodies)
+            foreach (var c in body.Colliders)
+                if (c.GameObject.Layer == a || c.GameObject.Layer == b) { body.MarkDirty(); break; }
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && (ignoreMatrix[a] & (1u << b)) != 0;
@@ -172,7 +177,7 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
     private void OnLayerChanged(GameObject go)
     {
         // A new layer may end contacts and overlaps the matrix now forbids; let the next step find them again.
-        foreach (var c in go.GetComponents<Collider>()) if (c.Registered) EndPairsOf(c);
+        foreach (var c in go.GetComponents<Collider>()) if (c.Registered) { EndPairsOf(c); c.Body?.MarkDirty(); }
     }
 
     private void Attach(Collider c)
@@ -456,6 +461,19 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
     /// <summary>Ends every contact and overlap of a collider leaving the world; exits are delivered with the next step's notifications.</summary>
     private void EndPairsOf(Collider c)
     {
+        EndContactsOf(c);
+        scratchKeys.Clear();
+        foreach (var (k, p) in triggerPairs) if (p.A == c || p.B == c) scratchKeys.Add(k);
+        foreach (var k in scratchKeys)
+        {
+            var p = triggerPairs[k];
+            triggerPairs.Remove(k);
+            events.Add(new PhysicsEvent(EventKind.TriggerExit, p.A, p.B, p.RbA, p.RbB, default, default, default));
+        }
+    }
+
+    internal void EndContactsOf(Collider c)
+    {
         scratchKeys.Clear();
         foreach (var (k, p) in contactPairs) if (p.A == c || p.B == c) scratchKeys.Add(k);
         foreach (var k in scratchKeys)
@@ -467,14 +485,6 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
         if (scratchKeys.Count > 0)
         {
             foreach (var (ak, pk) in liveArbiters) if (scratchKeys.Contains(pk)) liveArbiters.Remove(ak);
-        }
-        scratchKeys.Clear();
-        foreach (var (k, p) in triggerPairs) if (p.A == c || p.B == c) scratchKeys.Add(k);
-        foreach (var k in scratchKeys)
-        {
-            var p = triggerPairs[k];
-            triggerPairs.Remove(k);
-            events.Add(new PhysicsEvent(EventKind.TriggerExit, p.A, p.B, p.RbA, p.RbB, default, default, default));
         }
     }
 

@@ -106,7 +106,8 @@ internal sealed class PhysicsBody
     public void Rebuild()
     {
         ShapeDirty = false;
-        foreach (var c in Colliders) Sim.ForgetShapes(c);
+        // New shapes mean new contact pairs in Jitter (and no end event for the old ones).
+        foreach (var c in Colliders) { Sim.EndContactsOf(c); Sim.ForgetShapes(c); }
         Jitter.ClearShapes(MassInertiaUpdateMode.Preserve);
 
         var frame = NodeFrame();

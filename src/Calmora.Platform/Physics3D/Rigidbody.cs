@@ -51,7 +51,8 @@ public sealed class Rigidbody : Component
             if (Body is null) return;
             if (value) { Body.Jitter.Velocity = JVector.Zero; Body.Jitter.AngularVelocity = JVector.Zero; }
             Body.ApplyMotionType();
-            Body.MarkDirty(); // mass and triangle meshes depend on it
+            // A triangle mesh only collides as such on a body that does not move by itself.
+            foreach (var c in Body.Colliders) if (c is MeshCollider { Convex: false }) { Body.MarkDirty(); break; }
         }
     }
 

@@ -160,6 +160,38 @@ public class EventAndQueryTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void BallRestsOnATriangleMeshFloor()
+    {
+        using var w = new PhysicsWorld();
+        var mesh = new MeshData();
+        int a = mesh.AddVertex(new Vector3(-2, 0, -2), Vector3.UnitY, new Vector2(0, 0));
+        int b = mesh.AddVertex(new Vector3(-2, 0, 2), Vector3.UnitY, new Vector2(0, 1));
+        int c = mesh.AddVertex(new Vector3(2, 0, 2), Vector3.UnitY, new Vector2(1, 1));
+        int d = mesh.AddVertex(new Vector3(2, 0, -2), Vector3.UnitY, new Vector2(1, 0));
+        mesh.AddTriangle(a, b, c); mesh.AddTriangle(a, c, d);
+        w.Engine.CreateObject("Floor").AddComponent<MeshCollider>(m => m.Mesh = mesh);
+        var ball = w.Ball(new Vector3(0.3f, 2, -0.4f), 0.25f);
+        w.Seconds(3);
+        Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f);
+    }
+
+    [Fact]
+    public void ChangingALayerAtRunTimeLetsARestingBodyThrough()
+    {
+        using var w = new PhysicsWorld();
+        w.Ground();
+        var glass = w.Box("Glass", new Vector3(0, 2, 0), new Vector3(4, 0.2f, 4));
+        glass.Layer = 5;
+        w.Physics.IgnoreLayerCollision(5, 6);
+        var ball = w.Ball(new Vector3(0, 2.5f, 0), 0.3f);
+        w.Seconds(2);
+        Assert.InRange(ball.Transform.Position.Y, 2.35f, 2.45f);
+        ball.Layer = 6;
+        w.Seconds(2);
+        Assert.InRange(ball.Transform.Position.Y, 0.25f, 0.35f);
+    }
+
+    [Fact]
     public void OverlapBoxFindsWhatIsInsideUpToTheLimit()
     {
         using var w = new PhysicsWorld();
