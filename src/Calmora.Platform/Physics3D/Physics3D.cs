@@ -384,7 +384,13 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
                 b.WriteBack();
                 continue;
             }
-            if (!b.Jitter.IsActive) continue;
+            if (!b.Jitter.IsActive)
+            {
+                // Asleep means still: drop the last crumbs of velocity so waking does not resume a creep.
+                ref var sleeping = ref b.Jitter.Data;
+                sleeping.Velocity = JVector.Zero; sleeping.AngularVelocity = JVector.Zero;
+                continue;
+            }
             if (b.IsDynamic)
             {
                 // Written to the raw state: the property setters would restart the body's sleep timer.

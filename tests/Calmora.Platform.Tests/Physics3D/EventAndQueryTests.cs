@@ -66,6 +66,24 @@ public class EventAndQueryTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void TriggerOnABodysChildReportsToTheBodyAndAddsNoMass()
+    {
+        using var w = new PhysicsWorld();
+        var floor = w.Ground();
+        var die = w.Box("Die", new Vector3(0, 2, 0), new Vector3(0.5f), body: true);
+        var rec = die.AddComponent<Recorder>();
+        var sensor = die.CreateChild("Sensor", new Vector3(0.4f, 0, 0));
+        sensor.AddComponent<SphereCollider>(c => { c.Radius = 0.45f; c.IsTrigger = true; });
+        w.Seconds(2);
+        Assert.Equal(0, die.GetComponent<Rigidbody>()!.CenterOfMass.X, 3);
+        Assert.InRange(die.Transform.Position.Y, 0.2f, 0.3f); // rests on its box, not on the sensor
+        Assert.Equal(1, rec.TriggerEnter);
+        Assert.Same(floor.GetComponent<BoxCollider>(), rec.TriggerOthers[0]);
+        Assert.Equal(1, rec.CollisionEnter);
+        Assert.Same(die.GetComponent<Rigidbody>(), sensor.GetComponent<SphereCollider>()!.AttachedRigidbody);
+    }
+
+    [Fact]
     public void LayerMasksHideCollidersFromRaysAndTheMatrixLetsBodiesPass()
     {
         using var w = new PhysicsWorld();
