@@ -167,6 +167,60 @@ public class SimulationTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BodyHeldOffCentreSwingsButHeldByItsCentreDoesNotTurn(bool byCentre)
+    {
+        using var w = new PhysicsWorld();
+        var dragger = w.Engine.CreateObject("Dragger");
+        dragger.Transform.Position = new Vector3(0, 3, 0);
+        dragger.AddComponent<Rigidbody>(rb => rb.IsKinematic = true);
+        var plank = w.Box("Plank", new Vector3(0, 3, 0), new Vector3(2, 0.2f, 0.2f), body: true);
+        var plankBody = plank.GetComponent<Rigidbody>()!;
+        var grab = byCentre ? plankBody.CenterOfMass : new Vector3(0.9f, 0, 0);
+        dragger.Transform.Position = plank.Transform.TransformPoint(grab);
+        dragger.AddComponent<SpringJoint>(j => { j.ConnectedBody = plankBody; j.ConnectedAnchor = grab; j.MinDistance = j.MaxDistance = 0.05f; j.Spring = 200; j.Damper = 5; });
+        float most = 0;
+        for (int i = 0; i < 180; i++) { w.Host.Step(); most = Math.Max(most, MathF.Abs(plank.Transform.Right.Y)); }
+        if (byCentre) Assert.InRange(most, 0, 0.02f);
+        else Assert.InRange(most, 0.9f, 1.01f); // swings down to hang from its end
+    }
+
+    [Fact]
+    public void MovePositionCarriesAKinematicPusherExactlyToItsTarget()
+    {
+        using var w = new PhysicsWorld();
+        w.Ground();
+        var pusher = w.Box("Pusher", new Vector3(-3, 0.5f, 0), Vector3.One, body: true);
+        var prb = pusher.GetComponent<Rigidbody>()!;
+        prb.IsKinematic = true;
+        var crate = w.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
+        for (int i = 1; i <= 150; i++)
+        {
+            prb.MovePosition(new Vector3(-3 + 4 * Math.Min(1, i / 100f), 0.5f, 0));
+            prb.MoveRotation(Quaternion.Identity);
+            w.Host.Step();
+        }
+        Assert.InRange(Vector3.Distance(pusher.Transform.Position, new Vector3(1, 0.5f, 0)), 0, 1e-3f);
+        Assert.True(crate.Transform.Position.X > 1.9f, $"crate at {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void SettingThePhysicsPoseTeleportsAtOnce()
+    {
+        using var w = new PhysicsWorld();
+        w.Physics.Gravity = Vector3.Zero;
+        var box = w.Box("Box", Vector3.Zero, Vector3.One, body: true);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.Position = new Vector3(5, 0, 0);
+        rb.Rotation = Transform.FromEuler(0, 90, 0);
+        Assert.True(w.Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(rb, hit.Rigidbody);
+        Assert.Equal(new Vector3(5, 0, 0), box.Transform.Position);
+        Assert.InRange(Quaternion.Dot(rb.Rotation, Transform.FromEuler(0, 90, 0)), 0.9999f, 1.0001f);
+    }
+
+    [Theory]
     [InlineData(90f)]
     [InlineData(-180f)]
     public void HingeMotorTurnsAtItsSpeed(float degreesPerSecond)
