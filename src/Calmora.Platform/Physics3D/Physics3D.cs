@@ -104,7 +104,7 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
 
     internal void Register(Rigidbody rb)
     {
-        if (rb.Body is not null) return;
+        if (rb.Body is not null || world.IsDisposed) return;
         rb.Sim = this;
         var jb = world.CreateRigidBody();
         var body = new PhysicsBody(this, jb, rb, rb.Transform);
@@ -137,7 +137,7 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
 
     internal void Register(Collider c)
     {
-        if (c.Registered) return;
+        if (c.Registered || world.IsDisposed) return;
         c.Sim = this;
         c.Registered = true;
         c.Serial = ++nextSerial;
@@ -220,7 +220,7 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
         foreach (var c in body.Colliders) ForgetShapes(c);
         body.Jitter.BeginCollide -= onBegin;
         body.Jitter.EndCollide -= onEnd;
-        world.Remove(body.Jitter);
+        if (!world.IsDisposed) world.Remove(body.Jitter);
         bodies.Remove(body);
         dirtyBodies.Remove(body);
     }

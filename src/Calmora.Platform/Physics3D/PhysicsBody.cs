@@ -167,7 +167,7 @@ internal sealed class PhysicsBody
             {
                 var scaled = Scale(inertia, m / unitMass);
                 try { Jitter.SetMassInertia(scaled, m, false); }
-                catch (ArgumentException) { Jitter.SetMassInertia(m); }
+                catch (Exception) { Jitter.SetMassInertia(m); } // a degenerate tensor: fall back to the shapes' own
             }
             else Jitter.SetMassInertia(m);
         }
