@@ -138,6 +138,9 @@ public sealed class HingeJoint : Joint3D
     private bool useLimits, useMotor;
     private float minAngle = -45, maxAngle = 45, motorSpeed, motorForce = 100;
     private JHinge? hinge;
+    private bool haveReference;
+    private Quaternion reference;     // this body's orientation in the connected frame when first made
+    private float angleOffset;        // degrees already turned when the Jitter joint was last re-made
 
     public Vector3 Axis { get => axis; set { axis = value.LengthSquared() > 1e-12f ? Vector3.Normalize(value) : Vector3.UnitX; MarkDirty(); } }
     public bool UseLimits { get => useLimits; set { useLimits = value; MarkDirty(); } }
@@ -150,7 +153,7 @@ public sealed class HingeJoint : Joint3D
     public float MotorForce { get => motorForce; set { motorForce = Math.Max(0, value); ApplyMotor(); } }
 
     /// <summary>Current angle in degrees (0 when not simulated).</summary>
-    public float Angle => hinge is null ? 0 : (float)hinge.HingeAngle.Angle * 180f / MathF.PI;
+    public float Angle => hinge is null ? 0 : angleOffset + (float)hinge.HingeAngle.Angle * 180f / MathF.PI;
 
     private protected override void Bind(Physics3D sim, PhysicsBody a, PhysicsBody? b)
     {
@@ -159,7 +162,19 @@ public sealed class HingeJoint : Joint3D
         var other = b?.Jitter ?? world.NullBody;
         var center = Physics3D.ToJ(WorldAnchor);
         var worldAxis = Physics3D.ToJ(Vector3.Normalize(Transform.TransformDirection(axis)));
-        var limit = useLimits ? AngularLimit.FromDegree(Math.Min(minAngle, maxAngle), Math.Max(minAngle, maxAngle)) : AngularLimit.Full;
+        // Jitter measures from the pose the joint is made in; when it is re-made (a body's shapes were rebuilt)
+        // shift the limits by the angle already turned so they stay where they were first put.
+        var qa = Physics3D.ToN(a.Jitter.Orientation);
+        var qb = b is null ? Quaternion.Identity : Physics3D.ToN(b.Jitter.Orientation);
+        var relative = Quaternion.Conjugate(qb) * qa;
+        if (!haveReference) { reference = relative; haveReference = true; }
+        var delta = relative * Quaternion.Conjugate(reference);
+        var axisInB = Vector3.Transform(Physics3D.ToN(worldAxis), Quaternion.Conjugate(qb));
+        angleOffset = 2 * MathF.Atan2(Vector3.Dot(new Vector3(delta.X, delta.Y, delta.Z), axisInB), delta.W) * 180f / MathF.PI;
+        if (angleOffset > 180) angleOffset -= 360;
+        if (angleOffset < -180) angleOffset += 360;
+        float lo = Math.Min(minAngle, maxAngle) - angleOffset, hi = Math.Max(minAngle, maxAngle) - angleOffset;
+        var limit = useLimits ? AngularLimit.FromDegree(lo, hi) : AngularLimit.Full;
         try
         {
             hinge = new JHinge(world, other, a.Jitter, center, worldAxis, limit, useMotor ? JointDrive.Motor : JointDrive.None);
@@ -186,5 +201,5 @@ public sealed class HingeJoint : Joint3D
         OwnBody?.Jitter.SetActivationState(true);
     }
 
-    protected internal override void OnCloned(Component original) { base.OnCloned(original); hinge = null; }
+    protected internal override void OnCloned(Component original) { base.OnCloned(original); hinge = null; haveReference = false; angleOffset = 0; }
 }

@@ -247,6 +247,15 @@ public class SimulationTests
         w.Seconds(3);
         var tilt = MathF.Atan2(-door.Transform.Right.Y, door.Transform.Right.X) * 180 / MathF.PI;
         Assert.InRange(tilt, 25, 35);
+        var hinge = door.GetComponent<HingeJoint>()!;
+        Assert.InRange(MathF.Abs(hinge.Angle), 25, 35);
+
+        // Growing the door rebuilds its body; the limit must stay where it was.
+        door.GetComponent<BoxCollider>()!.Size = new Vector3(1, 0.2f, 0.1f);
+        w.Seconds(3);
+        tilt = MathF.Atan2(-door.Transform.Right.Y, door.Transform.Right.X) * 180 / MathF.PI;
+        Assert.InRange(tilt, 25, 35);
+        Assert.InRange(MathF.Abs(hinge.Angle), 25, 35);
     }
 
     [Fact]
