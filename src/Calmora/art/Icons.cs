@@ -113,18 +113,18 @@ public static class Icons
         public void Spinner()
         {
             var c = V(0.5f, 0.52f);
-            Shape body = Shape.Circle(c, L(0.13f));
+            Shape body = Shape.Circle(c, L(0.15f));
             for (int i = 0; i < 3; i++)
             {
                 float a = i * MathF.Tau / 3f - MathF.PI / 2f;
-                var lobe = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * L(0.22f);
-                body = body.SmoothUnion(Shape.Circle(lobe, L(0.14f)), L(0.08f));
+                var lobe = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * L(0.25f);
+                body = body.SmoothUnion(Shape.Circle(lobe, L(0.16f)), L(0.09f));
             }
             p.Blob(body, Palette.Sky);
             for (int i = 0; i < 3; i++)
             {
                 float a = i * MathF.Tau / 3f - MathF.PI / 2f;
-                var lobe = Shape.Circle(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * L(0.22f), L(0.075f));
+                var lobe = Shape.Circle(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * L(0.25f), L(0.09f));
                 p.Fill(lobe, Art.Paint.Linear(lobe.Min, lobe.Max, Palette.Metal, Palette.MetalDark));
                 p.Gloss(lobe, 0.6f);
             }
@@ -190,7 +190,7 @@ public static class Icons
             p.SoftShadow(hex);
             p.Fill(hex, Palette.CubeBody);
             Rgba[] cols = [Palette.CubeWhite, Palette.CubeRed, Palette.CubeBlue];
-            (Vector2 o, Vector2 a, Vector2 b)[] faces = [(c, -lt, -rt), (c, lt, up * -1f), (c, rt, up * -1f)];
+            (Vector2 o, Vector2 a, Vector2 b)[] faces = [(c, -rt, -lt), (c, -rt, -up), (c, -lt, -up)];
             for (int f = 0; f < 3; f++)
             {
                 var (o, a, b) = faces[f];
