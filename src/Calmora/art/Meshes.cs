@@ -361,8 +361,35 @@ public static class Meshes
             var a = edgeN[(i + n - 1) % n]; var b = edgeN[i];
             var mdir = SafeNormal2(a + b);
             float k = Vector2.Dot(mdir, b);
-            miter[i] = mdir / MathF.Max(k, 0.33f);
+            miter[i] = mdir / MathF.Max(k, 0.6f);
         }
+
+        // At sharp tips and notches a full bevel would fold the inset outline over itself: shrink it there
+        // until every inset edge still runs the way the original edge does.
+        if (bevel > 0f)
+            for (int pass = 0; pass < 24; pass++)
+            {
+                bool changed = false;
+                for (int i = 0; i < n; i++)
+                {
+                    int j = (i + 1) % n;
+                    var e = pts[j] - pts[i];
+                    var q = (pts[j] - miter[j] * bevel) - (pts[i] - miter[i] * bevel);
+                    if (Vector2.Dot(e, q) < 0.25f * e.LengthSquared())
+                    {
+                        miter[i] *= 0.8f; miter[j] *= 0.8f; changed = true;
+                    }
+                    // A corner must keep its turn: a convex tip may not become a notch, nor the reverse.
+                    int h = (i + n - 1) % n;
+                    var qa = pts[h] - miter[h] * bevel; var qb = pts[i] - miter[i] * bevel; var qc = pts[j] - miter[j] * bevel;
+                    float before = Cross2(pts[i] - pts[h], pts[j] - pts[i]), after = Cross2(qb - qa, qc - qb);
+                    if (MathF.Abs(before) > 1e-9f && MathF.Sign(before) != MathF.Sign(after))
+                    {
+                        miter[h] *= 0.85f; miter[i] *= 0.8f; miter[j] *= 0.85f; changed = true;
+                    }
+                }
+                if (!changed) break;
+            }
 
         // Side profile rings: (inset, z, outward weight, z-normal).
         var prof = new List<(float inset, float z, float wo, float wz)>();
@@ -437,7 +464,9 @@ public static class Meshes
         return Extrude(pts, depth, bevel, 2, 1f);
     }
 
-    /// <summary>Twice the signed area: positive for counter-clockwise (x right, y up).</summary>
+    private static float Cross2(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>The signed area: positive for counter-clockwise (x right, y up).</summary>
     public static float SignedArea(IReadOnlyList<Vector2> pts)
     {
         float a = 0;
@@ -465,6 +494,8 @@ public static class Meshes
                 foreach (var o in idx)
                 {
                     if (o == ia || o == ib || o == ic) continue;
+                    var po = pts[o];
+                    if (po == a || po == b || po == c) continue;
                     if (InTriangle(pts[o], a, b, c)) { inside = true; break; }
                 }
                 if (inside) continue;
@@ -473,7 +504,20 @@ public static class Meshes
                 clipped = true;
                 break;
             }
-            if (!clipped) break; // degenerate outline: give up on the rest rather than loop
+            if (!clipped)
+            {
+                // A slightly self-touching outline has no clean ear left: clip its most convex corner so the
+                // cap stays closed rather than leaving a hole.
+                int best = 0; float bestCross = float.MinValue;
+                for (int k = 0; k < idx.Count; k++)
+                {
+                    var a = pts[idx[(k + idx.Count - 1) % idx.Count]]; var b = pts[idx[k]]; var c = pts[idx[(k + 1) % idx.Count]];
+                    float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+                    if (cross > bestCross) { bestCross = cross; best = k; }
+                }
+                result.Add(idx[(best + idx.Count - 1) % idx.Count]); result.Add(idx[best]); result.Add(idx[(best + 1) % idx.Count]);
+                idx.RemoveAt(best);
+            }
         }
         if (idx.Count == 3) { result.Add(idx[0]); result.Add(idx[1]); result.Add(idx[2]); }
         return result;
