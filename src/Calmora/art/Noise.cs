@@ -24,11 +24,14 @@ public static class Noise
     private static int Wrap(int i, int period) => period > 0 ? ((i % period) + period) % period : i;
 
     /// <summary>Value noise at (x, y), features about one unit apart.</summary>
-    public static float Value(float x, float y, int seed = 0, int period = 0)
+    public static float Value(float x, float y, int seed = 0, int period = 0) => Value(x, y, seed, period, period);
+
+    /// <summary>Value noise that tiles every <paramref name="periodX"/> along x and <paramref name="periodY"/> along y (0 = never).</summary>
+    public static float Value(float x, float y, int seed, int periodX, int periodY)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         float fx = Smooth(x - x0), fy = Smooth(y - y0);
-        int xa = Wrap(x0, period), xb = Wrap(x0 + 1, period), ya = Wrap(y0, period), yb = Wrap(y0 + 1, period);
+        int xa = Wrap(x0, periodX), xb = Wrap(x0 + 1, periodX), ya = Wrap(y0, periodY), yb = Wrap(y0 + 1, periodY);
         float a = Hash(xa, ya, seed), b = Hash(xb, ya, seed), c = Hash(xa, yb, seed), d = Hash(xb, yb, seed);
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
@@ -45,14 +48,14 @@ public static class Noise
     }
 
     /// <summary>Fractal (fBm) value noise: octaves at doubling frequency and halving weight, 0..1.</summary>
-    public static float Fractal(float x, float y, int octaves = 4, int seed = 0, int period = 0, float gain = 0.5f)
+    public static float Fractal(float x, float y, int octaves = 4, int seed = 0, int period = 0, float gain = 0.5f, int periodY = -1)
     {
         float sum = 0, amp = 1, norm = 0;
+        int px = period, py = periodY < 0 ? period : periodY;
         for (int i = 0; i < octaves; i++)
         {
-            sum += amp * Value(x, y, seed + i * 101, period);
-            norm += amp; amp *= gain; x *= 2; y *= 2;
-            if (period > 0) period *= 2;
+            sum += amp * Value(x, y, seed + i * 101, px, py);
+            norm += amp; amp *= gain; x *= 2; y *= 2; px *= 2; py *= 2;
         }
         return sum / norm;
     }

@@ -28,10 +28,10 @@ public static class Textures
         return Make(size, size, (x, y) =>
         {
             float u = x / (float)size * P, v = y / (float)size * P;
-            float warp = Noise.Fractal(u * 0.5f, v * 2f, 3, seed, P * 2) * 2.2f;
+            float warp = Noise.Fractal(u * 0.5f, v * 2f, 3, seed, P / 2, periodY: P * 2) * 2.2f;
             float ring = (v / P * rings + warp) % 1f;
             float band = Painter.SmoothStep(0.0f, 0.55f, ring) * (1f - Painter.SmoothStep(0.7f, 1f, ring));
-            float streak = Noise.Fractal(u * 0.25f, v * 24f, 2, seed + 9, 0) - 0.5f;
+            float streak = Noise.Fractal(u * 0.25f, v * 8f, 3, seed + 9, P / 4, periodY: P * 8) - 0.5f;
             var c = Rgba.Lerp(d, l, band * 0.8f + 0.1f);
             return Add(c, streak * 0.07f);
         });
@@ -51,7 +51,7 @@ public static class Textures
             float across = warpOnTop ? fx : fy, along = warpOnTop ? fy : fx;
             float round = MathF.Sin(across * MathF.PI);
             float dip = 0.85f + 0.15f * MathF.Sin(along * MathF.PI);
-            float fibre = Noise.Value(warpOnTop ? x * 0.5f : x * 3f, warpOnTop ? y * 3f : y * 0.5f, seed) - 0.5f;
+            float fibre = (warpOnTop ? Noise.Value(x * 0.5f, y * 3f, seed, size / 2, size * 3) : Noise.Value(x * 3f, y * 0.5f, seed, size * 3, size / 2)) - 0.5f;
             var baseC = warpOnTop ? warp : weft;
             return Add(Mul(baseC, 0.78f + 0.22f * round * dip), fibre * 0.06f);
         });
@@ -66,7 +66,7 @@ public static class Textures
         {
             float u = x / (float)size * P, v = y / (float)size * P;
             float grain = Noise.Hash(x, y, seed) - 0.5f;
-            float ripple = MathF.Sin((v * 2.2f + Noise.Fractal(u * 0.5f, v * 0.5f, 2, seed + 1, P / 2) * 3f) * MathF.PI * 2f / P * 8f);
+            float ripple = MathF.Sin((v * 2f + Noise.Fractal(u * 0.5f, v * 0.5f, 2, seed + 1, P / 2) * 0.8f) * MathF.Tau);
             float mottle = Noise.Fractal(u, v, 3, seed + 2, P) - 0.5f;
             return Add(c, grain * 0.07f + ripple * 0.018f + mottle * 0.05f);
         });
@@ -81,7 +81,7 @@ public static class Textures
         {
             float u = x / (float)size * P, v = y / (float)size * P;
             float cloud = Noise.Fractal(u, v, 4, seed, P) - 0.5f;
-            float fibre = Noise.Value(u * 6f, v * 1.2f, seed + 5, P * 6) - 0.5f;
+            float fibre = Noise.Value(u * 6f, v * 1.25f, seed + 5, P * 6, P * 5 / 4) - 0.5f;
             float speck = Noise.Hash(x, y, seed) - 0.5f;
             return Add(c, cloud * 0.035f + fibre * 0.02f + speck * 0.015f);
         });
@@ -108,7 +108,7 @@ public static class Textures
         var c = colour ?? Palette.Metal;
         return Make(size, size, (x, y) =>
         {
-            float n = Noise.Value(x / (float)size * 2f, y * 0.9f, seed, 2) - 0.5f;
+            float n = Noise.Value(x / (float)size * 2f, y, seed, 2, size) - 0.5f;
             float grad = 0.06f * MathF.Cos(y / (float)size * MathF.Tau);
             return Add(c, n * 0.09f + grad);
         });
