@@ -98,6 +98,17 @@ public static class Icons
             case "MONETE": d.Coins(); break;
             case "ZEN": case "SASSIZEN": d.Stones(); break;
             case "PISELLO": d.Pea(); break;
+            case "VETRO": case "BICCHIERE": d.Glass(name.ToUpperInvariant() == "BICCHIERE"); break;
+            case "BAMBOO": d.Bamboo(); break;
+            case "VASCADABAGNO": d.Duck(); break;
+            case "SACCOBOXE": d.PunchBag(); break;
+            case "POTTERY": d.Vase(); break;
+            case "TOOTHPASTE": d.Tube(); break;
+            case "BILANCIA": d.Scale(); break;
+            case "TANGRAM": d.Tangram(); break;
+            case "LABIRINTO": d.Maze(); break;
+            case "CESTINISMO": d.Basket(); break;
+            case "LIBRO": d.Book(); break;
             default: d.Fallback(cat); break;
         }
         return p.Image;
@@ -477,7 +488,8 @@ public static class Icons
         {
             var img = fur ? Textures.FurStrands(64, 64, Palette.Fur, 40) : Textures.GrassBlades(128, 64, 6);
             p.Fill(Shape.RoundedRect(V(0.5f, 0.82f), V(0.8f, 0.14f), L(0.05f)), fur ? Palette.Shade(Palette.Fur, 0.2f) : Palette.GrassDark);
-            for (int k = 0; k < 2; k++) p.Draw(img, L(0.1f + k * 0.04f), L(0.26f + k * 0.08f), L(0.76f) / img.Width);
+            float sc = L(0.72f) / img.Width;
+            for (int k = 0; k < 2; k++) p.Draw(img, L(0.12f + k * 0.04f), L(0.84f) - img.Height * sc - L(0.02f) + k * L(0.04f), sc);
         }
 
         public void Pool(string which)
@@ -602,6 +614,139 @@ public static class Icons
             {
                 var c = V(0.5f, 0.5f) + new Vector2(MathF.Cos(-0.5f), MathF.Sin(-0.5f)) * L(0.17f) * i;
                 p.Blob(Shape.Circle(c, L(0.08f)), Palette.Grass, shadow: false);
+            }
+        }
+
+        public void Glass(bool tumbler)
+        {
+            if (tumbler)
+            {
+                var g = Shape.Polygon([V(0.3f, 0.2f), V(0.7f, 0.2f), V(0.64f, 0.82f), V(0.36f, 0.82f)]).Grow(L(0.02f));
+                p.SoftShadow(g);
+                p.Fill(g, new Rgba(0.9f, 0.96f, 1f, 0.55f));
+                p.Fill(g.Intersect(Shape.RoundedRect(V(0.5f, 0.7f), V(1f, 0.44f), 0)), Palette.Water.WithAlpha(0.8f));
+                p.Sheen(g, 0.25f, 0.12f, 0.45f, -1.45f);
+                p.Stroke(g, L(0.015f), new Rgba(1, 1, 1, 0.8f));
+                return;
+            }
+            var pane = Shape.RoundedRect(V(0.5f, 0.5f), V(0.62f, 0.68f), L(0.04f));
+            p.SoftShadow(pane);
+            p.Fill(pane, Art.Paint.Linear(pane.Min, pane.Max, new Rgba(0.88f, 0.95f, 1f, 0.9f), new Rgba(0.7f, 0.84f, 0.94f, 0.9f)));
+            p.Sheen(pane, 0.3f, 0.14f, 0.5f);
+            var hit = V(0.56f, 0.46f);
+            for (int i = 0; i < 7; i++)
+            {
+                float a = i * MathF.Tau / 7f + 0.3f;
+                p.Fill(Shape.Line(hit, hit + new Vector2(MathF.Cos(a), MathF.Sin(a)) * L(0.14f + (i % 3) * 0.05f), L(0.01f)), new Rgba(1, 1, 1, 0.9f));
+            }
+            p.Stroke(Shape.Circle(hit, L(0.06f)), L(0.008f), new Rgba(1, 1, 1, 0.8f));
+        }
+
+        public void Bamboo()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                float x = 0.3f + i * 0.2f, top = 0.16f + i * 0.08f;
+                var stalk = Shape.RoundedRect(V(x, (top + 0.86f) / 2), V(0.11f, 0.86f - top), L(0.03f));
+                p.Blob(stalk, Palette.Sage, glossy: false);
+                for (float y = top + 0.18f; y < 0.84f; y += 0.2f) p.Fill(Shape.Line(V(x - 0.055f, y), V(x + 0.055f, y), L(0.018f)), Palette.Shade(Palette.Sage, 0.25f));
+            }
+            p.Fill(Shape.Ellipse(V(0.72f, 0.2f), V(0.1f, 0.035f)).Rotate(-0.5f, V(0.72f, 0.2f)), Palette.Grass);
+        }
+
+        public void Duck()
+        {
+            p.Fill(Shape.RoundedRect(V(0.5f, 0.76f), V(0.8f, 0.22f), L(0.06f)), Palette.Water.WithAlpha(0.8f));
+            var body = Shape.Ellipse(V(0.52f, 0.6f), V(0.26f, 0.15f)).SmoothUnion(Shape.Circle(V(0.38f, 0.38f), L(0.13f)), L(0.06f));
+            p.Blob(body, Palette.Butter);
+            p.Fill(Shape.Ellipse(V(0.22f, 0.42f), V(0.08f, 0.035f)), Palette.Coral);
+            p.Fill(Shape.Circle(V(0.34f, 0.35f), L(0.022f)), Palette.Ink);
+        }
+
+        public void PunchBag()
+        {
+            p.Fill(Shape.Line(V(0.5f, 0.06f), V(0.5f, 0.2f), L(0.02f)), Palette.MetalDark);
+            var bag = Shape.RoundedRect(V(0.5f, 0.52f), V(0.36f, 0.62f), L(0.16f));
+            p.Blob(bag, Palette.Coral);
+            p.Fill(Shape.RoundedRect(V(0.5f, 0.34f), V(0.37f, 0.04f), L(0.01f)), Palette.Shade(Palette.Coral, 0.25f));
+            p.Fill(Shape.RoundedRect(V(0.5f, 0.72f), V(0.37f, 0.04f), L(0.01f)), Palette.Shade(Palette.Coral, 0.25f));
+        }
+
+        public void Vase()
+        {
+            p.Fill(Shape.Ellipse(V(0.5f, 0.84f), V(0.34f, 0.07f)), Palette.MetalDark);
+            var vase = Shape.Circle(V(0.5f, 0.56f), L(0.22f)).SmoothUnion(Shape.RoundedRect(V(0.5f, 0.3f), V(0.18f, 0.2f), L(0.04f)), L(0.08f))
+                .Union(Shape.RoundedRect(V(0.5f, 0.2f), V(0.26f, 0.05f), L(0.02f)));
+            p.Blob(vase, Palette.Copper, glossy: false);
+            p.Fill(Shape.Ellipse(V(0.5f, 0.19f), V(0.09f, 0.018f)), Palette.Shade(Palette.Copper, 0.4f));
+        }
+
+        public void Tube()
+        {
+            var tube = Shape.Polygon([V(0.2f, 0.66f), V(0.62f, 0.3f), V(0.72f, 0.42f), V(0.3f, 0.78f)]).Grow(L(0.04f));
+            p.Blob(tube, Palette.Cream);
+            p.Fill(Shape.Polygon([V(0.32f, 0.6f), V(0.52f, 0.43f), V(0.58f, 0.5f), V(0.38f, 0.67f)]), Palette.Sky);
+            p.Blob(Shape.RoundedRect(V(0.73f, 0.3f), V(0.1f, 0.1f), L(0.02f)).Rotate(-0.7f, V(0.73f, 0.3f)), Palette.Mint, shadow: false);
+            p.Fill(Shape.Capsule(V(0.78f, 0.22f), V(0.86f, 0.16f), L(0.035f)), Rgba.White);
+        }
+
+        public void Scale()
+        {
+            p.Fill(Shape.Line(V(0.5f, 0.22f), V(0.5f, 0.8f), L(0.04f)), Palette.WoodDark);
+            p.Blob(Shape.RoundedRect(V(0.5f, 0.82f), V(0.36f, 0.07f), L(0.03f)), Palette.WoodMid, glossy: false);
+            var beam = Shape.Line(V(0.18f, 0.3f), V(0.82f, 0.24f), L(0.03f));
+            p.Fill(beam, Palette.WoodMid);
+            foreach (var (x, y) in new[] { (0.2f, 0.3f), (0.8f, 0.24f) })
+            {
+                p.Fill(Shape.Line(V(x, y), V(x - 0.08f, y + 0.22f), L(0.008f)), Palette.SoftInk);
+                p.Fill(Shape.Line(V(x, y), V(x + 0.08f, y + 0.22f), L(0.008f)), Palette.SoftInk);
+                p.Blob(Shape.Ellipse(V(x, y + 0.23f), V(0.12f, 0.035f)), Palette.Gold, shadow: false);
+            }
+            p.Blob(Shape.Circle(V(0.2f, 0.46f), L(0.05f)), Palette.Rose, shadow: false);
+        }
+
+        public void Tangram()
+        {
+            p.Fill(Shape.Polygon([V(0.2f, 0.2f), V(0.8f, 0.2f), V(0.5f, 0.5f)]).Grow(-L(0.008f)), Palette.Coral);
+            p.Fill(Shape.Polygon([V(0.2f, 0.2f), V(0.5f, 0.5f), V(0.2f, 0.8f)]).Grow(-L(0.008f)), Palette.Sky);
+            p.Fill(Shape.Polygon([V(0.8f, 0.2f), V(0.8f, 0.5f), V(0.65f, 0.35f)]).Grow(-L(0.008f)), Palette.Butter);
+            p.Fill(Shape.Polygon([V(0.5f, 0.5f), V(0.65f, 0.35f), V(0.8f, 0.5f), V(0.65f, 0.65f)]).Grow(-L(0.008f)), Palette.Mint);
+            p.Fill(Shape.Polygon([V(0.2f, 0.8f), V(0.5f, 0.5f), V(0.65f, 0.65f), V(0.35f, 0.65f + 0.15f)]).Grow(-L(0.008f)), Palette.Lavender);
+            p.Fill(Shape.Polygon([V(0.8f, 0.5f), V(0.8f, 0.8f), V(0.5f, 0.8f)]).Grow(-L(0.008f)), Palette.Rose);
+        }
+
+        public void Maze()
+        {
+            var board = Shape.RoundedRect(V(0.5f, 0.5f), V(0.72f, 0.72f), L(0.06f));
+            p.SoftShadow(board);
+            p.Fill(board, Palette.WoodLight);
+            (float, float, float, float)[] walls = [(0.2f, 0.3f, 0.62f, 0.3f), (0.62f, 0.3f, 0.62f, 0.5f), (0.38f, 0.42f, 0.38f, 0.7f), (0.38f, 0.7f, 0.8f, 0.7f), (0.5f, 0.5f, 0.8f, 0.5f)];
+            foreach (var (a, b, c, e) in walls) p.Fill(Shape.Line(V(a, b), V(c, e), L(0.035f)), Palette.WoodDark);
+            p.Stroke(board, L(0.03f), Palette.WoodDark);
+            p.Blob(Shape.Circle(V(0.28f, 0.6f), L(0.05f)), Palette.Metal, shadow: false);
+        }
+
+        public void Basket()
+        {
+            var bin = Shape.Polygon([V(0.28f, 0.44f), V(0.72f, 0.44f), V(0.66f, 0.84f), V(0.34f, 0.84f)]).Grow(L(0.02f));
+            p.Blob(bin, Palette.Periwinkle, glossy: false);
+            for (int i = 0; i < 4; i++) p.Fill(Shape.Line(V(0.36f + i * 0.09f, 0.48f), V(0.39f + i * 0.07f, 0.8f), L(0.012f)), Palette.Shade(Palette.Periwinkle, 0.2f));
+            var ball = Shape.Circle(V(0.5f, 0.26f), L(0.12f));
+            p.Blob(ball, Palette.Paper, glossy: false);
+            for (int i = 0; i < 4; i++) p.Fill(Shape.Line(V(0.42f + i * 0.04f, 0.2f + (i % 2) * 0.1f), V(0.48f + i * 0.03f, 0.25f), L(0.008f)), Palette.Shade(Palette.Paper, 0.18f));
+        }
+
+        public void Book()
+        {
+            var left = Shape.Polygon([V(0.14f, 0.3f), V(0.5f, 0.34f), V(0.5f, 0.78f), V(0.14f, 0.72f)]).Grow(L(0.015f));
+            var right = Shape.Polygon([V(0.5f, 0.34f), V(0.86f, 0.3f), V(0.86f, 0.72f), V(0.5f, 0.78f)]).Grow(L(0.015f));
+            p.SoftShadow(left.Union(right));
+            p.Fill(Shape.RoundedRect(V(0.5f, 0.56f), V(0.78f, 0.5f), L(0.04f)), Palette.Rose);
+            p.Fill(left, Palette.Paper); p.Fill(right, Palette.Shade(Palette.Paper, 0.04f));
+            for (int i = 0; i < 4; i++)
+            {
+                p.Fill(Shape.Line(V(0.2f, 0.42f + i * 0.08f), V(0.44f, 0.44f + i * 0.08f), L(0.012f)), Palette.SoftInk.WithAlpha(0.4f));
+                p.Fill(Shape.Line(V(0.56f, 0.44f + i * 0.08f), V(0.8f, 0.42f + i * 0.08f), L(0.012f)), Palette.SoftInk.WithAlpha(0.4f));
             }
         }
 
