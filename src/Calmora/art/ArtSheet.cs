@@ -41,12 +41,40 @@ public static class ArtSheet
         return Grid(list, size, columns, 10);
     }
 
+    public static PixelImage MeshSheet(int cell = 160)
+    {
+        var view = Matrix4x4.CreateRotationY(0.6f) * Matrix4x4.CreateRotationX(-0.45f);
+        var face = Matrix4x4.CreateRotationY(0.35f) * Matrix4x4.CreateRotationX(0.3f);
+        var wood = Textures.Wood(128);
+        (MeshData m, Matrix4x4 o, Rgba c, PixelImage? t)[] items =
+        [
+            (Meshes.Extrude(Meshes.SpinnerOutline(), 0.12f, 0.035f, 3), face, Palette.Sky, null),
+            (Meshes.RoundedBox(new Vector3(1, 1, 1), 0.12f, 3), view, Rgba.White, Textures.Sticker(64)),
+            (Meshes.Sphere(0.5f, 24, 16), view, Palette.Rose, null),
+            (Meshes.NoisySphere(0.5f, 0.12f, 1.4f, 4, 24, 16, new Vector3(1.2f, 0.6f, 1f)), view, Palette.Stone, null),
+            (Meshes.Torus(0.4f, 0.14f, 32, 12), view, Palette.Butter, null),
+            (Meshes.Lathe([new(0, 0), new(0.22f, 0), new(0.35f, 0.25f), new(0.18f, 0.75f), new(0.24f, 0.95f), new(0.2f, 1f)], 28), view, Palette.Copper, null),
+            (Meshes.Cylinder(0.4f, 0.25f, 28), view, Palette.Gold, null),
+            (Meshes.Cone(0.4f, 1f, 24), view, Palette.Mint, null),
+            (Meshes.Capsule(0.25f, 1f, 20, 6), view, Palette.Lavender, null),
+            (Meshes.Extrude(Meshes.HeartOutline(1f, 48), 0.3f, 0.08f, 3), face, Palette.Rose, null),
+            (Meshes.Extrude(Meshes.StarOutline(0.5f, 0.22f), 0.2f, 0.04f, 2), face, Palette.Butter, null),
+            (Meshes.RoundedBox(new Vector3(1.2f, 0.5f, 0.6f), 0.06f, 2), view, Rgba.White, wood),
+            (Meshes.Prism(6, 0.5f, 0.6f, 0.03f), face, Palette.Periwinkle, null),
+            (Meshes.Plane(1, 1, 4, 4), view, Palette.Grass, null),
+            (Meshes.Disc(0.5f, 24), face, Palette.Coral, null),
+            (Meshes.Quad(1, 1), face, Rgba.White, Textures.Fabric(64)),
+        ];
+        return Grid(items.Select(i => MeshPreview.Render(i.m, cell, i.o, i.c, i.t)).ToList(), cell, 4);
+    }
+
     /// <summary>Writes the texture and icon sheets into <paramref name="directory"/>; returns the paths.</summary>
     public static string[] WriteAll(string directory)
     {
         Directory.CreateDirectory(directory);
         var t = Path.Combine(directory, "art-textures.png"); PngWriter.Save(TextureSheet(), t);
         var i = Path.Combine(directory, "art-icons.png"); PngWriter.Save(IconSheet(), i);
-        return [t, i];
+        var m = Path.Combine(directory, "art-meshes.png"); PngWriter.Save(MeshSheet(), m);
+        return [t, i, m];
     }
 }
