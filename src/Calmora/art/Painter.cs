@@ -66,8 +66,20 @@ public sealed class Painter
                 if (c is { } s) d = replace ? s : (s.A <= 0f ? d : Over(d, s));
             }
         }
-        if ((long)(x1 - x0) * (y1 - y0) >= ParallelThreshold) Parallel.For(y0, y1, Row);
-        else for (int y = y0; y < y1; y++) Row(y);
+        Rows(y0, y1, (long)(x1 - x0) * (y1 - y0), Row);
+    }
+
+    /// <summary>Runs <paramref name="row"/> for rows y0..y1, in parallel bands when the area is large enough to pay for it.</summary>
+    public static void Rows(int y0, int y1, long area, Action<int> row)
+    {
+        int rows = y1 - y0;
+        if (area < ParallelThreshold || rows < 8) { for (int y = y0; y < y1; y++) row(y); return; }
+        int bands = Math.Min(rows / 4, Environment.ProcessorCount * 2);
+        Parallel.For(0, bands, b =>
+        {
+            int from = y0 + rows * b / bands, to = y0 + rows * (b + 1) / bands;
+            for (int y = from; y < to; y++) row(y);
+        });
     }
 
     public void ForEach(Func<Vector2, Rgba, Rgba?> pixel, bool replace = false) => ForEach(Vector2.Zero, Size, pixel, replace);
@@ -161,8 +173,7 @@ public sealed class Painter
             if (cov <= 0f) return null;
             float band = 1f - SmoothStep(0f, width, -d);
             if (band <= 0f) return null;
-            var g = new Vector2(s.Distance(p + new Vector2(0.5f, 0)) - s.Distance(p - new Vector2(0.5f, 0)),
-                                s.Distance(p + new Vector2(0, 0.5f)) - s.Distance(p - new Vector2(0, 0.5f)));
+            var g = new Vector2(s.Distance(p + new Vector2(0.5f, 0)) - d, s.Distance(p + new Vector2(0, 0.5f)) - d);
             float facing = g.LengthSquared() > 1e-8f ? Math.Clamp(Vector2.Dot(Vector2.Normalize(g), dir), 0f, 1f) : 0f;
             float a = colour.A * cov * band * facing;
             return a <= 0f ? null : colour.WithAlpha(a);
@@ -192,14 +203,16 @@ public sealed class Painter
     /// <summary>Fills the whole image with a gentle top-to-bottom gradient, with a trace of grain against banding.</summary>
     public void VerticalGradient(Rgba top, Rgba bottom, float grain = 0.006f, int seed = 7)
     {
-        float h = Height;
-        ForEach((p, _) =>
+        float h = Height; int w = Width; var px = Image.Pixels;
+        Rows(0, Height, (long)w * Height, y =>
         {
-            float t = SmoothStep(0f, 1f, p.Y / h);
-            var c = Rgba.Lerp(top, bottom, t);
-            float n = (Noise.Hash((int)p.X, (int)p.Y, seed) - 0.5f) * grain;
-            return new Rgba(c.R + n, c.G + n, c.B + n, c.A);
-        }, replace: true);
+            var c = Rgba.Lerp(top, bottom, SmoothStep(0f, 1f, (y + 0.5f) / h));
+            for (int x = 0; x < w; x++)
+            {
+                float n = (Noise.Hash(x, y, seed) - 0.5f) * grain;
+                px[y * w + x] = new Rgba(c.R + n, c.G + n, c.B + n, c.A);
+            }
+        });
     }
 
     /// <summary>A standard calm background: one of the palette's pastel pairs by index.</summary>

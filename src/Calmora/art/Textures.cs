@@ -13,7 +13,7 @@ public static class Textures
     {
         var img = new PixelImage(w, h);
         var px = img.Pixels;
-        Parallel.For(0, h, y => { for (int x = 0; x < w; x++) px[y * w + x] = f(x, y); });
+        Painter.Rows(0, h, (long)w * h, y => { for (int x = 0; x < w; x++) px[y * w + x] = f(x, y); });
         return img;
     }
 
