@@ -31,6 +31,7 @@ public static class ArtSheet
             Textures.Paper(), Textures.Marble(), Textures.BrushedMetal(), Textures.FurStrands(),
             Textures.GrassBlades(), Textures.SoapBubble(), Textures.BubbleWrapCell(), Textures.BubbleWrapCell(popped: true),
             Textures.Sequin(), Textures.Sequin(colour: Palette.Gold), Textures.Sticker(), Textures.Glow(),
+            Textures.Matcap(128, Palette.Sky), Textures.Matcap(128, Palette.Stone, 0.1f), Textures.Panel(160, 110, 22, Palette.Cream), Textures.ContactShadow(),
         };
         return Grid(list, 160, 4);
     }

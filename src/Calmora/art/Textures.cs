@@ -295,6 +295,59 @@ public static class Textures
         return p.Image;
     }
 
+    /// <summary>
+    /// A matcap: a lit sphere of <paramref name="colour"/> as seen by the camera, for shading meshes by
+    /// their view-space normal. Soft key light at the top left, cool fill below, a faint rim and a highlight
+    /// whose strength is <paramref name="gloss"/> (0 = matte clay, 1 = glazed).
+    /// </summary>
+    public static PixelImage Matcap(int size = 128, Rgba? colour = null, float gloss = 0.6f)
+    {
+        var col = colour ?? Rgba.White;
+        var key = Vector3.Normalize(new Vector3(-0.5f, 0.6f, 0.62f));
+        var half = Vector3.Normalize(key + Vector3.UnitZ);
+        float r = size * 0.5f;
+        return Make(size, size, (x, y) =>
+        {
+            float nx = (x + 0.5f - r) / r, ny = (r - y - 0.5f) / r;
+            float d2 = nx * nx + ny * ny;
+            if (d2 > 1f) { float k = 1f / MathF.Sqrt(d2); nx *= k; ny *= k; d2 = 1f; }
+            var n = new Vector3(nx, ny, MathF.Sqrt(MathF.Max(0f, 1f - d2)));
+            float diff = MathF.Max(0f, Vector3.Dot(n, key));
+            float fill = MathF.Max(0f, -n.Y) * 0.12f;
+            float rim = MathF.Pow(1f - n.Z, 3f) * 0.22f;
+            float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(n, half)), 8f + gloss * 60f) * gloss;
+            float k2 = 0.5f + 0.55f * diff;
+            return new Rgba(MathF.Min(1f, col.R * k2 + fill * 0.8f + rim + spec), MathF.Min(1f, col.G * k2 + fill * 0.85f + rim + spec),
+                MathF.Min(1f, col.B * k2 + fill + rim + spec), 1f);
+        });
+    }
+
+    /// <summary>A rounded UI panel or tile of <paramref name="colour"/> with a soft shadow below, transparent around it.</summary>
+    public static PixelImage Panel(int width, int height, float radius, Rgba colour, bool shadow = true)
+    {
+        var p = new Painter(width, height);
+        float pad = shadow ? MathF.Min(width, height) * 0.06f + 2f : 1f;
+        var s = Shape.RoundedRect(new Vector2(width * 0.5f, height * 0.5f - (shadow ? pad * 0.3f : 0f)), new Vector2(width - pad * 2f, height - pad * 2f), radius);
+        if (shadow) p.Shadow(s, new Vector2(0, pad * 0.45f), pad * 0.6f, Palette.Shadow.WithAlpha(0.22f));
+        p.Fill(s, Paint.Vertical(s, Palette.Tint(colour, 0.12f), colour));
+        p.Rim(s, MathF.Max(1.5f, radius * 0.25f), new Rgba(1, 1, 1, 0.45f), new Vector2(0, -1));
+        return p.Image;
+    }
+
+    /// <summary>A soft elliptical contact shadow, dark in the middle and fading out: to lay under objects.</summary>
+    public static PixelImage ContactShadow(int size = 128)
+    {
+        var p = new Painter(size, size);
+        var c = p.Center; float r = size * 0.5f;
+        p.ForEach((q, _) =>
+        {
+            float t = Vector2.Distance(q, c) / r;
+            float a = MathF.Max(0f, 1f - t);
+            return Palette.Shadow.WithAlpha(0.6f * a * a);
+        }, replace: true);
+        return p.Image;
+    }
+
     /// <summary>A full-screen calm background gradient.</summary>
     public static PixelImage Background(int width, int height, Rgba top, Rgba bottom)
     {
