@@ -532,6 +532,55 @@ public static class Meshes
         return !(neg && pos);
     }
 
+    /// <summary>
+    /// A dome on the x-z plane rising to <paramref name="height"/> (a hemisphere when height equals radius):
+    /// a bubble-wrap cell, a button top. Closed underneath when <paramref name="closed"/>.
+    /// 2 × segments × rings − segments triangles open, plus segments for the base.
+    /// </summary>
+    public static MeshData Dome(float radius = 0.5f, float height = 0.5f, int segments = 20, int rings = 6, bool closed = false)
+    {
+        var pts = new List<Vector2>();
+        if (closed) pts.Add(new Vector2(0, 0));
+        for (int i = 0; i <= rings; i++)
+        {
+            float a = i / (float)rings * MathF.PI / 2;
+            pts.Add(new Vector2(radius * MathF.Cos(a), height * MathF.Sin(a)));
+        }
+        pts[^1] = new Vector2(0, height);
+        return Lathe(pts, segments, 60f);
+    }
+
+    /// <summary>
+    /// A grass blade or hair card: a tapered strip in x-y facing the camera (−z), base at the origin, bending
+    /// towards +x by <paramref name="bend"/> at the tip. Three triangles; uvs span the whole picture (v = 0 at the tip).
+    /// </summary>
+    public static MeshData Blade(float width = 0.06f, float height = 0.5f, float bend = 0.05f)
+    {
+        var m = new MeshData();
+        float hw = width * 0.5f;
+        var n = -Vector3.UnitZ;
+        int a = m.AddVertex(new Vector3(-hw, 0, 0), n, new Vector2(0, 1));
+        int b = m.AddVertex(new Vector3(hw, 0, 0), n, new Vector2(1, 1));
+        int c = m.AddVertex(new Vector3(-hw * 0.7f + bend * 0.25f, height * 0.55f, 0), n, new Vector2(0.15f, 0.45f));
+        int d = m.AddVertex(new Vector3(hw * 0.7f + bend * 0.25f, height * 0.55f, 0), n, new Vector2(0.85f, 0.45f));
+        int t = m.AddVertex(new Vector3(bend, height, 0), n, new Vector2(0.5f, 0));
+        AddOriented(m, a, c, d); AddOriented(m, a, d, b); AddOriented(m, c, t, d);
+        return m;
+    }
+
+    /// <summary>A copy with a back face for every triangle (normals reversed), for thin things seen from both sides.</summary>
+    public static MeshData DoubleSided(MeshData src)
+    {
+        var m = new MeshData();
+        m.Vertices.AddRange(src.Vertices); m.Normals.AddRange(src.Normals); m.Uvs.AddRange(src.Uvs);
+        m.Vertices.AddRange(src.Vertices); m.Normals.AddRange(src.Normals.Select(n => -n)); m.Uvs.AddRange(src.Uvs);
+        if (src.Colors.Count > 0) { m.Colors.AddRange(src.Colors); m.Colors.AddRange(src.Colors); }
+        m.Indices.AddRange(src.Indices);
+        int o = src.VertexCount;
+        for (int i = 0; i < src.Indices.Count; i += 3) m.AddTriangle(src.Indices[i] + o, src.Indices[i + 2] + o, src.Indices[i + 1] + o);
+        return m;
+    }
+
     // ---- outlines for extrusion ----
 
     /// <summary>A circle outline (counter-clockwise, x right, y up).</summary>

@@ -9,7 +9,7 @@ public class MeshTests
     private static readonly string[] ClosedNames =
     [
         "sphere", "noisy sphere", "torus", "box", "rounded box", "lathe vase", "cylinder", "cone", "capsule",
-        "extruded star", "bevelled heart", "spinner", "prism",
+        "extruded star", "bevelled heart", "spinner", "prism", "closed dome",
     ];
 
     public static TheoryData<string> ClosedMeshes => new(ClosedNames);
@@ -29,6 +29,7 @@ public class MeshTests
         "bevelled heart" => Meshes.Extrude(Meshes.HeartOutline(1f, 40), 0.3f, 0.06f, 3),
         "spinner" => Meshes.Extrude(Meshes.SpinnerOutline(), 0.12f, 0.03f, 2),
         "prism" => Meshes.Prism(6, 0.5f, 0.4f),
+        "closed dome" => Meshes.Dome(0.5f, 0.3f, 16, 5, closed: true),
         _ => throw new ArgumentException(name),
     };
 
@@ -105,6 +106,10 @@ public class MeshTests
         { "quad", 2 },
         { "disc 20", 20 },
         { "prism 6", 6 * 2 + 2 * 4 },
+        { "dome 16x5", 2 * 16 * 5 - 16 },
+        { "closed dome 16x5", 2 * 16 * 5 },
+        { "blade", 3 },
+        { "double-sided disc 8", 16 },
     };
 
     [Theory, MemberData(nameof(TriangleCounts))]
@@ -123,6 +128,10 @@ public class MeshTests
             "quad" => Meshes.Quad(),
             "disc 20" => Meshes.Disc(0.5f, 20),
             "prism 6" => Meshes.Prism(6),
+            "dome 16x5" => Meshes.Dome(0.5f, 0.5f, 16, 5),
+            "closed dome 16x5" => Meshes.Dome(0.5f, 0.5f, 16, 5, closed: true),
+            "blade" => Meshes.Blade(),
+            "double-sided disc 8" => Meshes.DoubleSided(Meshes.Disc(0.5f, 8)),
             _ => throw new ArgumentException(name),
         };
         Assert.Equal(expected, m.TriangleCount);
@@ -134,7 +143,7 @@ public class MeshTests
         {
             var d = new TheoryData<string>();
             foreach (var n in ClosedNames) d.Add(n);
-            d.Add("plane"); d.Add("quad"); d.Add("disc"); d.Add("merged");
+            d.Add("plane"); d.Add("quad"); d.Add("disc"); d.Add("merged"); d.Add("blade"); d.Add("dome");
             return d;
         }
     }
@@ -147,6 +156,8 @@ public class MeshTests
             "plane" => Meshes.Plane(2, 1, 5, 4),
             "quad" => Meshes.Quad(2, 1),
             "disc" => Meshes.Disc(0.5f, 16),
+            "blade" => Meshes.Blade(0.05f, 0.4f, 0.08f),
+            "dome" => Meshes.Dome(0.4f, 0.2f, 12, 4),
             "merged" => Meshes.Merge((Meshes.Sphere(), Matrix4x4.CreateTranslation(1, 0, 0)), (Meshes.Box(Vector3.One), Matrix4x4.CreateScale(-1, 1, 1))),
             _ => Build(name),
         };
@@ -179,6 +190,10 @@ public class MeshTests
         Assert.Equal(-1f, FaceNormal(Meshes.Quad()).Z, 3);
         Assert.Equal(-1f, FaceNormal(Meshes.Disc()).Z, 3);
         Assert.Equal(1f, FaceNormal(Meshes.Plane()).Y, 3);
+        Assert.Equal(-1f, FaceNormal(Meshes.Blade()).Z, 3);
+        var twoSided = Meshes.DoubleSided(Meshes.Quad());
+        var back = twoSided.Vertices[twoSided.Indices[6]];
+        Assert.Equal(1f, Vector3.Normalize(Vector3.Cross(twoSided.Vertices[twoSided.Indices[7]] - back, twoSided.Vertices[twoSided.Indices[8]] - back)).Z, 3);
         // The quad's top-left corner carries uv (0, 0), matching row 0 at the top of a picture.
         var q = Meshes.Quad(2, 2);
         int tl = q.Vertices.FindIndex(v => v.X < 0 && v.Y > 0);
