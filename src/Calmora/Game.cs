@@ -16,11 +16,18 @@ public static class Game
     public static int Run(LaunchOptions options)
     {
         var hostOptions = options.ToHostOptions();
+        InputScript? script = null;
+        if (options.InputScript is { } scriptPath && !InputScript.TryLoad(scriptPath, out script, out var scriptError))
+        {
+            Console.Error.WriteLine($"calmora: {scriptError}");
+            return 2;
+        }
         if (options.Headless)
         {
             using var host = new HeadlessHost(hostOptions with { EchoLog = true });
             host.ThrowOnFailure = false;
             Register(host.Engine);
+            if (script is not null) host.Engine.Input.Play(script);
             host.Engine.Scenes.Load(MainScene);
             host.Run(options.Frames);
             return 0;
@@ -32,6 +39,7 @@ public static class Game
             return 3;
         }
         Register(window.Engine);
+        if (script is not null) window.Engine.Input.Play(script);
         window.Engine.Scenes.Load(MainScene);
         window.Run();
         return 0;

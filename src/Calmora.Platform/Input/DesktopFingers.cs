@@ -24,7 +24,7 @@ internal sealed class DesktopFingers
         public int Id;
         public FingerSource Source;
         public Vector2 Position, LastPosition, Anchor;
-        public bool Reported, EndRequested, EndedEmitted, Canceled;
+        public bool Reported, Suppressed, EndRequested, EndedEmitted, Canceled;
     }
 
     private readonly List<Finger> fingers = new();
@@ -179,8 +179,9 @@ internal sealed class DesktopFingers
         if (!multiTouch && primary is null)
         {
             // Switched off with fingers down: keep the first one already reported; otherwise the first new one.
-            foreach (var f in fingers) if (lastMultiTouch ? f.Reported && !f.EndRequested : !f.Reported) { primary = f; break; }
-            if (primary is null) foreach (var f in fingers) if (!f.Reported) { primary = f; break; }
+            if (lastMultiTouch) foreach (var f in fingers) if (f.Reported && !f.EndRequested) { primary = f; break; }
+            // A finger that landed while another was reported stays ignored, even after that one lifts.
+            if (primary is null) foreach (var f in fingers) if (!f.Reported && !f.Suppressed) { primary = f; break; }
         }
         lastMultiTouch = multiTouch;
 
@@ -189,6 +190,7 @@ internal sealed class DesktopFingers
             bool visible = multiTouch || f == primary;
             if (!visible)
             {
+                f.Suppressed = true;
                 if (f.EndRequested) f.EndedEmitted = true;
                 continue;
             }
