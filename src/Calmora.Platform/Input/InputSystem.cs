@@ -177,12 +177,13 @@ public sealed class InputSystem : EngineSystem
     protected internal override void PollInput()
     {
         float dt = Engine.Time.UnscaledDeltaTime;
-        player?.Advance(Engine.Time.UnscaledElapsed);
-        if (player is { Finished: true, HandedBack: false } && scripted is not null && !scripted.HoldsAnything)
+        // Hand back to the window's devices a frame after the script's last edges were polled.
+        if (player is { Finished: true, HandedBack: false } && scripted is not null && !scripted.HoldsAnything && !scripted.HasQueuedEdges)
         {
             player.HandedBack = true;
             if (window is not null) UseWindowDevices();
         }
+        if (player is { HandedBack: false }) player.Advance(Engine.Time.UnscaledElapsed);
 
         raw.BeginFrame();
         backend.Poll(raw, Engine.Screen);

@@ -94,6 +94,9 @@ public sealed class ScriptedInputBackend : IInputBackend
     /// <summary>A button, a key or an extra finger is still held.</summary>
     public bool HoldsAnything => buttons.Any(static b => b) || keys.Any(static k => k) || injectedDown.Count > 0;
 
+    /// <summary>Presses, releases or extra-finger changes are waiting for the next poll.</summary>
+    public bool HasQueuedEdges => buttonEdges.Count > 0 || keyEdges.Count > 0 || injected.Count > 0;
+
     public bool IsFingerDown(int fingerId) =>
         fingerId is 0 ? buttons[0] : fingerId is 2 ? buttons[1] : injectedDown.Contains(fingerId);
 
