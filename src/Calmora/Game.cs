@@ -27,6 +27,7 @@ public static class Game
             using var host = new HeadlessHost(hostOptions with { EchoLog = true });
             host.ThrowOnFailure = false;
             Register(host.Engine);
+            _ = host.Engine.Device; // input and device services poll from the first frame
             if (script is not null) host.Engine.Input.Play(script);
             host.Engine.Scenes.Load(MainScene);
             host.Run(options.Frames);
@@ -39,6 +40,7 @@ public static class Game
             return 3;
         }
         Register(window.Engine);
+        _ = window.Engine.Device;
         if (script is not null) window.Engine.Input.Play(script);
         window.Engine.Scenes.Load(MainScene);
         window.Run();

@@ -27,6 +27,7 @@ public sealed class DeviceServices : EngineSystem
         AppVersion = DefaultVersion();
         CacheFolder = DefaultCacheFolder();
         PicturesFolder = DefaultPicturesFolder();
+        _ = engine.Input; // vibration rumbles through the input devices; make sure they poll from the start
     }
 
     /// <summary>Just after input, so HTTP completions and the picture jitter are ready before game code runs.</summary>

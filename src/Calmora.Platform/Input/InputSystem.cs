@@ -60,7 +60,7 @@ public sealed class InputSystem : EngineSystem
     private readonly RawInputFrame raw = new();
     private readonly DesktopFingers fingers = new();
     private readonly List<Touch> touches = new();
-    private readonly bool[] keysHeld = new bool[KeyNames.Count], keysDown = new bool[KeyNames.Count], keysUp = new bool[KeyNames.Count];
+    private readonly bool[] keysHeld = new bool[KeyNames.Count], keysDown = new bool[KeyNames.Count], keysUp = new bool[KeyNames.Count], keysRepeat = new bool[KeyNames.Count];
     private IInputBackend backend;
     private RaylibInputBackend? window;
     private ScriptedInputBackend? scripted;
@@ -105,6 +105,8 @@ public sealed class InputSystem : EngineSystem
     public bool KeyHeld(Key k) => keysHeld[(int)k];
     /// <summary>The key went down this frame.</summary>
     public bool KeyDown(Key k) => keysDown[(int)k];
+    /// <summary>The key went down this frame, or the keyboard's auto-repeat fired for it (text editing).</summary>
+    public bool KeyDownOrRepeat(Key k) => keysDown[(int)k] || keysRepeat[(int)k];
     /// <summary>The key went up this frame.</summary>
     public bool KeyUp(Key k) => keysUp[(int)k];
     /// <summary>The device's back key (Escape) went down this frame.</summary>
@@ -188,7 +190,8 @@ public sealed class InputSystem : EngineSystem
         raw.BeginFrame();
         backend.Poll(raw, Engine.Screen);
 
-        Array.Clear(keysDown); Array.Clear(keysUp);
+        Array.Clear(keysDown); Array.Clear(keysUp); Array.Clear(keysRepeat);
+        foreach (var key in raw.KeyRepeats) keysRepeat[(int)key] = true;
         foreach (var (key, down) in raw.KeyEdges)
         {
             if (down) keysDown[(int)key] = true; else keysUp[(int)key] = true;

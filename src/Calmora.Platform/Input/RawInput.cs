@@ -18,6 +18,8 @@ public sealed class RawInputFrame
     public List<(PointerButton Button, bool Down, Vector2 Position)> ButtonEdges { get; } = new();
     public bool[] KeysHeld { get; } = new bool[KeyNames.Count];
     public List<(Key Key, bool Down)> KeyEdges { get; } = new();
+    /// <summary>Keys the system's auto-repeat fired this frame while held (for text editing).</summary>
+    public List<Key> KeyRepeats { get; } = new();
     public StringBuilder Typed { get; } = new();
     /// <summary>Wheel notches this frame; positive away from the user.</summary>
     public float Wheel { get; set; }
@@ -33,6 +35,7 @@ public sealed class RawInputFrame
     {
         ButtonEdges.Clear();
         KeyEdges.Clear();
+        KeyRepeats.Clear();
         Typed.Clear();
         Wheel = 0;
         InjectedTouches.Clear();

@@ -61,6 +61,7 @@ internal sealed class RaylibInputBackend : IInputBackend
             else if (!held && (Raylib.IsKeyPressed(a) || (b != KeyboardKey.Null && Raylib.IsKeyPressed(b))))
             { frame.KeyEdges.Add((key, true)); frame.KeyEdges.Add((key, false)); }
             frame.KeysHeld[(int)key] = held;
+            if (held && was && (Raylib.IsKeyPressedRepeat(a) || (b != KeyboardKey.Null && Raylib.IsKeyPressedRepeat(b)))) frame.KeyRepeats.Add(key);
         }
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             if (c < 0x110000 && !char.IsControl((char)Math.Min(c, 0xFFFF))) frame.Typed.Append(char.ConvertFromUtf32(c));

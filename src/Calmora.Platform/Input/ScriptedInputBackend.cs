@@ -13,6 +13,7 @@ public sealed class ScriptedInputBackend : IInputBackend
     private readonly bool[] keys = new bool[KeyNames.Count];
     private readonly List<(PointerButton, bool, Vector2)> buttonEdges = new();
     private readonly List<(Key, bool)> keyEdges = new();
+    private readonly List<Key> repeats = new();
     private readonly List<(int, Vector2, InjectedTouchKind)> injected = new();
     private readonly HashSet<int> injectedDown = new();
     private readonly System.Text.StringBuilder typed = new();
@@ -60,6 +61,12 @@ public sealed class ScriptedInputBackend : IInputBackend
     }
 
     public void Type(string text) => typed.Append(text);
+
+    /// <summary>An auto-repeat of a held key, as the keyboard sends while it stays down.</summary>
+    public void RepeatKey(Key k)
+    {
+        if (k != Key.None && keys[(int)k]) repeats.Add(k);
+    }
 
     public void Scroll(float notches) => wheel += notches;
 
@@ -119,6 +126,8 @@ public sealed class ScriptedInputBackend : IInputBackend
         Array.Copy(keys, frame.KeysHeld, keys.Length);
         foreach (var e in keyEdges) frame.KeyEdges.Add(e);
         keyEdges.Clear();
+        frame.KeyRepeats.AddRange(repeats);
+        repeats.Clear();
         frame.Typed.Append(typed);
         typed.Clear();
         frame.Wheel = wheel;

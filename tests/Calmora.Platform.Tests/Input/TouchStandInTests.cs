@@ -217,6 +217,13 @@ public class TouchStandInTests
         s.Devices.PressKey(Key.F1);
         host.Step();
         Assert.True(s.Input.MenuPressed);
+        s.KeyDown(Key.Backspace);
+        s.Frames();
+        Assert.False(s.Input.KeyDownOrRepeat(Key.Backspace));
+        s.Devices.RepeatKey(Key.Backspace);
+        host.Step();
+        Assert.True(s.Input.KeyDownOrRepeat(Key.Backspace) && !s.Input.KeyDown(Key.Backspace));
+        s.KeyUp(Key.Backspace);
         s.Type("ciao");
         Assert.Equal("ciao", s.Input.TypedText);
         s.Frames();
