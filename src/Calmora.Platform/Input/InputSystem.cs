@@ -116,7 +116,18 @@ public sealed class InputSystem : EngineSystem
 
     public VirtualDevice Device { get; }
     /// <summary>Acceleration in g, device frame (x right, y up the screen, z out of it).</summary>
-    public Vector3 Acceleration => Device.Acceleration;
+    public Vector3 Acceleration
+    {
+        get { lastSensorRead = Engine.Time.UnscaledElapsed; return Device.Acceleration; }
+    }
+
+    private double lastSensorRead = double.NegativeInfinity;
+
+    /// <summary>
+    /// Something read the accelerometer within the last half second, or the gyroscope or compass is on: the
+    /// shell shows its on-screen tilt pad and shake button only then.
+    /// </summary>
+    public bool SensorsInUse => Gyro.Enabled || Compass.Enabled || Engine.Time.UnscaledElapsed - lastSensorRead < 0.5;
     public GyroscopeState Gyro { get; } = new();
     public CompassState Compass { get; } = new();
     public bool GamepadConnected => raw.GamepadConnected;

@@ -105,6 +105,22 @@ public class VirtualDeviceTests
     }
 
     [Fact]
+    public void Sensors_count_as_in_use_only_while_something_reads_them()
+    {
+        using var host = new HeadlessHost();
+        var input = host.Engine.Input;
+        host.Step();
+        Assert.False(input.SensorsInUse);
+        _ = input.Acceleration;
+        host.Step();
+        Assert.True(input.SensorsInUse);
+        host.Advance(0.6f);
+        Assert.False(input.SensorsInUse);
+        input.Gyro.Enabled = true;
+        Assert.True(input.SensorsInUse);
+    }
+
+    [Fact]
     public void Sensors_read_nothing_until_enabled_and_the_compass_follows_the_device()
     {
         using var host = new HeadlessHost();
