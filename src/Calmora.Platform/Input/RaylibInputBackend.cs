@@ -35,6 +35,8 @@ internal sealed class RaylibInputBackend : IInputBackend
         return list.ToArray();
     }
 
+    private readonly HashSet<KeyboardKey> pressedQueue = new();
+
     public void Poll(RawInputFrame frame, ScreenInfo screen)
     {
         var m = Raylib.GetMousePosition();
@@ -53,12 +55,15 @@ internal sealed class RaylibInputBackend : IInputBackend
             else if (released) frame.ButtonEdges.Add(((PointerButton)b, false, pos));
             frame.ButtonsHeld[b] = held;
         }
+        // The press queue also holds keys tapped and let go between two frames, which the held state misses.
+        pressedQueue.Clear();
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed()) pressedQueue.Add(k);
         foreach (var (key, a, b) in Map)
         {
             bool held = Raylib.IsKeyDown(a) || (b != KeyboardKey.Null && Raylib.IsKeyDown(b));
             bool was = frame.KeysHeld[(int)key];
             if (held != was) frame.KeyEdges.Add((key, held));
-            else if (!held && (Raylib.IsKeyPressed(a) || (b != KeyboardKey.Null && Raylib.IsKeyPressed(b))))
+            else if (!held && (pressedQueue.Contains(a) || (b != KeyboardKey.Null && pressedQueue.Contains(b))))
             { frame.KeyEdges.Add((key, true)); frame.KeyEdges.Add((key, false)); }
             frame.KeysHeld[(int)key] = held;
             if (held && was && (Raylib.IsKeyPressedRepeat(a) || (b != KeyboardKey.Null && Raylib.IsKeyPressedRepeat(b)))) frame.KeyRepeats.Add(key);
