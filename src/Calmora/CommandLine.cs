@@ -13,6 +13,7 @@ public sealed record LaunchOptions
     public string? Trace { get; init; }
     public bool Headless { get; init; }
     public string? Settings { get; init; }
+    public string? RecordAudio { get; init; }
 
     public HostOptions ToHostOptions() => new()
     {
@@ -37,10 +38,11 @@ public static class CommandLineParser
         var trace = new Option<string?>("--trace") { Description = "Write one JSON object per line for sounds, vibrations, toys, analytics and log lines" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
         var settings = new Option<string?>("--settings") { Description = "Use this settings file" };
+        var recordAudio = new Option<string?>("--record-audio") { Description = "Write what the mixer plays to a 16-bit WAV file" };
 
         var root = new RootCommand("Calmora: a collection of small stress-relief toys")
         {
-            frames, screenshot, fixedFps, seed, trace, headless, settings,
+            frames, screenshot, fixedFps, seed, trace, headless, settings, recordAudio,
         };
         var result = root.Parse(args);
         helpShown = false;
@@ -65,6 +67,7 @@ public static class CommandLineParser
             Trace = result.GetValue(trace),
             Headless = result.GetValue(headless),
             Settings = result.GetValue(settings),
+            RecordAudio = result.GetValue(recordAudio),
         };
         error = Validate(options);
         return error is null ? options : null;
@@ -75,6 +78,7 @@ public static class CommandLineParser
         if (o.Frames is <= 0) return "--frames must be a positive number of frames";
         if (o.FixedFps is <= 0 or > 1000) return "--fixed-fps must be between 1 and 1000";
         if (o.Screenshot is { Length: 0 }) return "--screenshot needs a file name";
+        if (o.RecordAudio is { Length: 0 }) return "--record-audio needs a file name";
         return null;
     }
 }

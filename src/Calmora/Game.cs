@@ -13,6 +13,13 @@ public static class Game
         engine.Scenes.Register(MainScene, static _ => { });
     }
 
+    /// <summary>Opens the audio device (or the silent one) and starts the capture asked for.</summary>
+    private static void StartAudio(Engine engine, LaunchOptions options)
+    {
+        var audio = engine.Audio;
+        if (options.RecordAudio is { } wav) audio.StartRecording(wav);
+    }
+
     public static int Run(LaunchOptions options)
     {
         var hostOptions = options.ToHostOptions();
@@ -21,6 +28,7 @@ public static class Game
             using var host = new HeadlessHost(hostOptions with { EchoLog = true });
             host.ThrowOnFailure = false;
             Register(host.Engine);
+            StartAudio(host.Engine, options);
             host.Engine.Scenes.Load(MainScene);
             host.Run(options.Frames);
             return 0;
@@ -32,6 +40,7 @@ public static class Game
             return 3;
         }
         Register(window.Engine);
+        StartAudio(window.Engine, options);
         window.Engine.Scenes.Load(MainScene);
         window.Run();
         return 0;
