@@ -1,3 +1,4 @@
+using Calmora.Art;
 using Calmora.Platform;
 
 namespace Calmora;
@@ -13,11 +14,13 @@ public static class Game
         engine.Scenes.Register(MainScene, static _ => { });
     }
 
-    /// <summary>Opens the audio device (or the silent one) and starts the capture asked for.</summary>
+    /// <summary>Opens the audio device (or the silent one), starts the capture asked for and synthesises the sounds.</summary>
     private static void StartAudio(Engine engine, LaunchOptions options)
     {
         var audio = engine.Audio;
         if (options.RecordAudio is { } wav) audio.StartRecording(wav);
+        var sounds = engine.Sounds;
+        engine.Log.Info($"Suoni: {sounds.Count} suoni sintetizzati in {sounds.BuildSeconds:0.00} s");
     }
 
     public static int Run(LaunchOptions options)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Calmora.Platform;
@@ -62,7 +63,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         problem = null;
         try
         {
+            QuietAlsa();
+            // our own warning says it once; the library's would repeat it
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsAudioDeviceReady())
             {
                 problem = "nessun dispositivo audio disponibile";
@@ -109,6 +114,22 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         if (filled == 2) Underruns++;
         if (!Raylib.IsAudioStreamPlaying(stream)) Raylib.PlayAudioStream(stream);
     }
+
+    /// <summary>
+    /// On a machine without a sound card ALSA prints a screenful of configuration errors while the device is
+    /// probed; route them to a handler that drops them (the one warning of <see cref="AudioSystem"/> remains).
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        var setHandler = (delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)set;
+        setHandler(&DropAlsaMessage);
+    }
+
+    [UnmanagedCallersOnly]
+    private static void DropAlsaMessage(nint file, int line, nint function, int err, nint fmt) { }
 
     private void Close()
     {

@@ -41,6 +41,8 @@ public sealed class AudioSystem : EngineSystem
     public bool HasDevice => output.IsDevice;
     /// <summary>A device was wanted but could not be opened; the game runs silently.</summary>
     public bool DeviceMissing { get; }
+    /// <summary>Times the device had played both queued buffers before the loop came back to refill them.</summary>
+    public int Underruns => (output as RaylibAudioOutput)?.Underruns ?? 0;
 
     /// <summary>The listener volume (0..1) that carries the sound setting.</summary>
     public float MasterVolume
