@@ -17,7 +17,7 @@ public sealed class Bottone : Component
     public float randomPitchPremuto, randomPitchLasciato;
     public GameObject? icona;
     public ImmagineUI? sfondo;
-    public Curva curvaIcona = Curva.Rimbalzo();
+    public Curve curvaIcona = Curva.Rimbalzo;
     public SpriteUI[] spritePremuto = [];
     public SpriteUI[] spriteRelease = [];
     public SpriteUI[] spriteCancel = [];
@@ -37,7 +37,7 @@ public sealed class Bottone : Component
         canPress = false;
         CancellaAnimazioni();
         AvviaSequenza(spritePremuto, 0);
-        if (icona is not null) Engine.Animazioni.Scala(icona.Transform, new Vector3(0.9f), 0.07f, Curva.Lineare());
+        if (icona is not null) Engine.Animazioni.Scala(icona.Transform, new Vector3(0.9f), 0.07f, Curva.Lineare);
         if (suonoPremuto is not null) Engine.GestoreSuoni?.Play(suonoPremuto, 1f, randomPitchPremuto, 1f, 0, false, true);
         Engine.Controller?.Vibra(20);
     }

@@ -39,7 +39,7 @@ public sealed class Transizione : Component
     {
         public float delay = 0.01f;
         public float durata = 0.2f;
-        public Curva curva = Curva.EaseInOut();
+        public Curve curva = Curve.Default;
         public float DurataComplessiva() => durata + delay;
     }
 

@@ -20,42 +20,42 @@ public sealed class TransizioniUI : Component
 
     public bool scalaAppari;
     public Vector3 scalaInizialeAppari = Vector3.One;
-    public Curva easingScalaAppari = Curva.EaseInOut();
+    public Curve easingScalaAppari = Curve.Default;
     public float delayScalaAppari = 0.01f, tempoScalaAppari = 0.5f;
 
     public bool opacitaAppari;
     public float opacitaInizialeAppari = 1f;
-    public Curva easingOpacitaAppari = Curva.EaseInOut();
+    public Curve easingOpacitaAppari = Curve.Default;
     public float delayOpacitaAppari = 0.01f, tempoOpacitaAppari = 0.5f;
 
     public bool movimentoAppari;
     public Vector2 vettoreMovimentoAppari;
-    public Curva easingMovimentoAppari = Curva.EaseInOut();
+    public Curve easingMovimentoAppari = Curve.Default;
     public float delayMovimentoAppari = 0.01f, tempoMovimentoAppari = 0.5f;
 
     public bool rotazioneAppari;
     public float gradiRotazioneAppari;
-    public Curva easingRotazioneAppari = Curva.EaseInOut();
+    public Curve easingRotazioneAppari = Curve.Default;
     public float delayRotazioneAppari = 0.01f, tempoRotazioneAppari = 0.5f;
 
     public bool scalaScompari;
     public Vector3 scalaFinaleScompari = Vector3.One;
-    public Curva easingScalaScompari = Curva.EaseInOut();
+    public Curve easingScalaScompari = Curve.Default;
     public float delayScalaScompari = 0.01f, tempoScalaScompari = 0.5f;
 
     public bool opacitaScompari;
     public float opacitaFinaleScompari = 1f;
-    public Curva easingOpacitaScompari = Curva.EaseInOut();
+    public Curve easingOpacitaScompari = Curve.Default;
     public float delayOpacitaScompari = 0.01f, tempoOpacitaScompari = 0.5f;
 
     public bool movimentoScompari;
     public Vector2 vettoreMovimentoScompari;
-    public Curva easingMovimentoScompari = Curva.EaseInOut();
+    public Curve easingMovimentoScompari = Curve.Default;
     public float delayMovimentoScompari = 0.01f, tempoMovimentoScompari = 0.5f;
 
     public bool rotazioneScompari;
     public float gradiRotazioneScompari;
-    public Curva easingRotazioneScompari = Curva.EaseInOut();
+    public Curve easingRotazioneScompari = Curve.Default;
     public float delayRotazioneScompari = 0.01f, tempoRotazioneScompari = 0.5f;
 
     public SceneEvent callbackAppari = new();
@@ -177,7 +177,7 @@ public sealed class TransizioniUI : Component
         if (disableOnEnd) Invoke(Disattiva, tempoTotaleScomparsa, realTime: true);
     }
 
-    private void TweenAlfa(float? da, float a, float durata, float delay, Curva curva, bool setStart)
+    private void TweenAlfa(float? da, float a, float durata, float delay, Curve curva, bool setStart)
     {
         if (UiPorte.Immagine(GameObject) is { } img)
         {
@@ -194,7 +194,7 @@ public sealed class TransizioniUI : Component
     }
 
     /// <summary>Turns the element by <paramref name="gradi"/> about the screen axis through it, from its current rotation.</summary>
-    private void RuotaAttornoSchermo(float gradi, float durata, float delay, Curva curva)
+    private void RuotaAttornoSchermo(float gradi, float durata, float delay, Curve curva)
     {
         var t = trans!;
         Quaternion? da = null;
