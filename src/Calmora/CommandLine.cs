@@ -13,6 +13,7 @@ public sealed record LaunchOptions
     public string? Trace { get; init; }
     public bool Headless { get; init; }
     public string? Settings { get; init; }
+    public bool Sampler { get; init; }
 
     public HostOptions ToHostOptions() => new()
     {
@@ -37,10 +38,11 @@ public static class CommandLineParser
         var trace = new Option<string?>("--trace") { Description = "Write one JSON object per line for sounds, vibrations, toys, analytics and log lines" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
         var settings = new Option<string?>("--settings") { Description = "Use this settings file" };
+        var sampler = new Option<bool>("--sampler") { Description = "Open a scene that shows what the drawing layer can do" };
 
         var root = new RootCommand("Calmora: a collection of small stress-relief toys")
         {
-            frames, screenshot, fixedFps, seed, trace, headless, settings,
+            frames, screenshot, fixedFps, seed, trace, headless, settings, sampler,
         };
         var result = root.Parse(args);
         helpShown = false;
@@ -65,6 +67,7 @@ public static class CommandLineParser
             Trace = result.GetValue(trace),
             Headless = result.GetValue(headless),
             Settings = result.GetValue(settings),
+            Sampler = result.GetValue(sampler),
         };
         error = Validate(options);
         return error is null ? options : null;

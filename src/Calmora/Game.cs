@@ -11,6 +11,7 @@ public static class Game
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(MainScene, static _ => { });
+        Sampler.SamplerScene.Register(engine);
     }
 
     public static int Run(LaunchOptions options)
@@ -21,7 +22,7 @@ public static class Game
             using var host = new HeadlessHost(hostOptions with { EchoLog = true });
             host.ThrowOnFailure = false;
             Register(host.Engine);
-            host.Engine.Scenes.Load(MainScene);
+            host.Engine.Scenes.Load(options.Sampler ? Sampler.SamplerScene.Name : MainScene);
             host.Run(options.Frames);
             return 0;
         }
@@ -32,7 +33,7 @@ public static class Game
             return 3;
         }
         Register(window.Engine);
-        window.Engine.Scenes.Load(MainScene);
+        window.Engine.Scenes.Load(options.Sampler ? Sampler.SamplerScene.Name : MainScene);
         window.Run();
         return 0;
     }

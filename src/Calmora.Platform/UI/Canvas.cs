@@ -88,7 +88,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Paints the whole canvas.</summary>
-    internal void Paint(UIPainter painter) => PaintTree(Transform, painter, 1f);
+    internal void Paint(UIPainter painter) { _ = Root; PaintTree(Transform, painter, 1f); }
 
     private static void PaintTree(Transform t, UIPainter painter, float alpha)
     {

@@ -94,6 +94,8 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
     public bool IsPressed { get; private set; }
     public bool IsHovered { get; private set; }
 
+    private Rgba? baseColor;
+
     protected internal override void Awake() { Target ??= GetComponent<UIImage>(); }
 
     public void OnPointerDown(PointerEvent e) { if (!Interactable) return; IsPressed = true; OnDown.Invoke(); }
@@ -109,9 +111,11 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
         hoverBlend += ((IsHovered ? 1 : 0) - hoverBlend) * k;
         if (Target is not null)
         {
+            // The state colour tints the image's own colour; its alpha stays whatever fades set.
             var c = Interactable ? Rgba.Lerp(Rgba.Lerp(NormalColor, HoverColor, hoverBlend), PressedColor, pressBlend) : DisabledColor;
-            var baseColor = Target.Color;
-            Target.Color = new Rgba(c.R, c.G, c.B, baseColor.A);
+            baseColor ??= Target.Color;
+            var b = baseColor.Value;
+            Target.Color = new Rgba(b.R * c.R, b.G * c.G, b.B * c.B, Target.Color.A);
         }
         if (GetComponent<RectTransform>() is { } rt) rt.Scale = new Vector2(1 + (PressedScale - 1) * pressBlend);
     }
