@@ -264,26 +264,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetMatrixProjection(T(cam.ProjectionMatrix));
         Rlgl.SetMatrixModelView(T(cam.ViewMatrix));
 
-        opaque.Clear(); blended.Clear();
-        foreach (var rd in sys.Renderers)
-        {
-            if (!rd.IsActiveAndEnabled || !cam.Sees(rd.GameObject.Layer)) continue;
-            var (c, rad) = rd.WorldBounds;
-            if (rad >= 0 && !cam.MaySee(c, rad)) continue;
-            (rd.IsTransparent ? blended : opaque).Add(rd);
-        }
+        sys.CollectDrawLists(cam, opaque, blended);
         Rlgl.EnableDepthTest(); Rlgl.EnableDepthMask(); Rlgl.SetBlendMode(BlendMode.Alpha);
         foreach (var rd in opaque) DrawRenderer(rd, cam);
-
-        var camPos = cam.Transform.Position; var fwd = cam.Transform.Forward;
-        blended.Sort((a, b) =>
-        {
-            int la = sys.SortingLayerIndex(a.SortingLayer), lb = sys.SortingLayerIndex(b.SortingLayer);
-            if (la != lb) return la.CompareTo(lb);
-            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
-            float da = Vector3.Dot(a.Transform.Position - camPos, fwd), db = Vector3.Dot(b.Transform.Position - camPos, fwd);
-            return db.CompareTo(da);
-        });
         Rlgl.DisableDepthMask();
         foreach (var rd in blended) DrawRenderer(rd, cam);
         Flush();

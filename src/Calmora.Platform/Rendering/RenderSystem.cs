@@ -112,6 +112,34 @@ public sealed class RenderSystem : EngineSystem
     internal void Add(Renderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
     internal void Remove(Renderer r) => renderers.Remove(r);
 
+    /// <summary>
+    /// What a camera draws: opaque renderers, then blended ones in drawing order (sorting layer, then order
+    /// in layer, then farther first).
+    /// </summary>
+    public void CollectDrawLists(Camera cam, List<Renderer> opaque, List<Renderer> blended)
+    {
+        opaque.Clear(); blended.Clear();
+        foreach (var rd in renderers)
+        {
+            if (!rd.IsActiveAndEnabled || !cam.Sees(rd.GameObject.Layer)) continue;
+            var (c, rad) = rd.WorldBounds;
+            if (rad >= 0 && !cam.MaySee(c, rad)) continue;
+            (rd.IsTransparent ? blended : opaque).Add(rd);
+        }
+        var camPos = cam.Transform.Position; var fwd = cam.Transform.Forward;
+        // Stable: equal keys keep the order in which renderers were enabled.
+        var keyed = blended.Select((r, i) => (r, i, layer: SortingLayerIndex(r.SortingLayer), depth: Vector3.Dot(r.Transform.Position - camPos, fwd))).ToList();
+        keyed.Sort((a, b) =>
+        {
+            if (a.layer != b.layer) return a.layer.CompareTo(b.layer);
+            if (a.r.SortingOrder != b.r.SortingOrder) return a.r.SortingOrder.CompareTo(b.r.SortingOrder);
+            int d = b.depth.CompareTo(a.depth);
+            return d != 0 ? d : a.i.CompareTo(b.i);
+        });
+        blended.Clear();
+        foreach (var k in keyed) blended.Add(k.r);
+    }
+
     internal void SortCameras() => cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
 
     protected internal override void Render()
