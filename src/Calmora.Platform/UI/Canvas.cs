@@ -58,11 +58,7 @@ public sealed class Canvas : Component
     {
         get
         {
-            var rt = GetComponent<RectTransform>() ?? AddComponent<RectTransform>();
-            var s = Size;
-            rt.RootSize = s; rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.Zero; rt.Pivot = Vector2.Zero; rt.SizeDelta = s;
-            rt.AnchoredPosition = Vector2.Zero;
-            return rt;
+            return GetComponent<RectTransform>() ?? AddComponent<RectTransform>();
         }
     }
 

@@ -23,15 +23,25 @@ public sealed class RectTransform : Component, IAnchoredTarget
     {
         get
         {
-            var p = ParentRect?.Rect.Size ?? RootSize;
+            if (GetComponent<Canvas>() is { } canvas) return canvas.Size;
+            var p = ParentRect?.Rect.Size ?? ScreenSize;
             return p * (AnchorMax - AnchorMin) + SizeDelta;
         }
     }
 
     /// <summary>The rectangle in the element's own frame (origin at the pivot).</summary>
-    public Rect Rect { get { var s = Size; return new Rect(-Pivot.X * s.X, -Pivot.Y * s.Y, s.X, s.Y); } }
+    public Rect Rect
+    {
+        get
+        {
+            var s = Size;
+            // A canvas root spans the canvas from its bottom-left corner.
+            if (IsRoot) return new Rect(0, 0, s.X, s.Y);
+            return new Rect(-Pivot.X * s.X, -Pivot.Y * s.Y, s.X, s.Y);
+        }
+    }
 
-    internal Vector2 RootSize;
+    private Vector2 ScreenSize => new(Engine.Screen.Width, Engine.Screen.Height);
     internal bool IsRoot => GetComponent<Canvas>() is not null;
 
     public RectTransform? ParentRect => IsRoot ? null : Transform.Parent?.GameObject.GetComponent<RectTransform>();
@@ -53,7 +63,7 @@ public sealed class RectTransform : Component, IAnchoredTarget
         {
             if (IsRoot) return Matrix3x2.Identity;
             var parent = ParentRect;
-            var pr = parent?.Rect ?? new Rect(0, 0, RootSize.X, RootSize.Y);
+            var pr = parent?.Rect ?? new Rect(0, 0, ScreenSize.X, ScreenSize.Y);
             var anchorMin = pr.Min + pr.Size * AnchorMin;
             var anchorMax = pr.Min + pr.Size * AnchorMax;
             var pivotPos = Vector2.Lerp(anchorMin, anchorMax, Pivot) + AnchoredPosition;
