@@ -16,7 +16,7 @@ public static class SamplerScene
     {
         var camGo = engine.CreateObject("Main Camera");
         camGo.Tag = Camera.MainCameraTag;
-        camGo.Transform.Position = new Vector3(0, 3.4f, -10.5f);
+        camGo.Transform.Position = new Vector3(0, 3.6f, -11.8f);
         camGo.Transform.LookAt(new Vector3(0, 1.1f, 0));
         camGo.AddComponent<Camera>(c =>
         {
@@ -30,12 +30,12 @@ public static class SamplerScene
 
         var shadow = Sprite.FromImage(SoftShadow(128), 128);
 
-        var sphere = Solid(engine, "Lit sphere", Sphere(1f, 32, 20), new Material(ShaderKind.SoftLit, Rgba.FromHex(0xf4a7b9)), new Vector3(-1.9f, 1.05f, 0.4f), shadow, 2.6f);
+        var sphere = Solid(engine, "Lit sphere", Sphere(1f, 32, 20), new Material(ShaderKind.SoftLit, Rgba.FromHex(0xf4a7b9)), new Vector3(-1.75f, 1.05f, 0.4f), shadow, 2.6f);
         sphere.AddComponent<Bob>(b => { b.Height = 0.12f; b.Phase = 0; });
 
         var matcap = new Material(ShaderKind.Matcap, Rgba.FromHex(0xe8dcff));
         matcap.SetTexture("_MatCap", Texture2D.FromImage(PearlMatcap(128)));
-        var torus = Solid(engine, "Matcap torus", Torus(0.95f, 0.36f, 40, 18), matcap, new Vector3(1.9f, 1.25f, 0.6f), shadow, 2.8f);
+        var torus = Solid(engine, "Matcap torus", Torus(0.95f, 0.36f, 40, 18), matcap, new Vector3(1.75f, 1.25f, 0.8f), shadow, 2.8f);
         torus.AddComponent<Spin>(s => s.DegreesPerSecond = new Vector3(20, 35, 0));
         torus.AddComponent<Bob>(b => { b.Height = 0.15f; b.Phase = 1.7f; });
 
@@ -49,16 +49,16 @@ public static class SamplerScene
         box.AddComponent<Spin>(s => s.DegreesPerSecond = new Vector3(0, -25, 0));
 
         // A little comet orbiting with a trail.
-        var orbit = engine.CreateObject("Orbit", new Vector3(-1.9f, 1.05f, 0.4f));
+        var orbit = engine.CreateObject("Orbit", new Vector3(-1.75f, 1.05f, 0.4f));
         orbit.AddComponent<Spin>(s => s.DegreesPerSecond = new Vector3(0, 120, 0));
         var comet = engine.CreateObject("Comet", orbit.Transform);
         comet.Transform.LocalPosition = new Vector3(1.55f, 0.3f, 0);
         comet.Transform.LocalScale = new Vector3(0.16f);
-        comet.AddComponent<MeshRenderer>(r => { r.Mesh = new Mesh(Sphere(1, 16, 10)); r.Material = new Material(ShaderKind.Unlit, Rgba.FromHex(0xffffff)); });
+        comet.AddComponent<MeshRenderer>(r => { r.Mesh = new Mesh(Sphere(1, 16, 10)); r.Material = new Material(ShaderKind.Unlit, Rgba.FromHex(0xfdf6ff)); });
         comet.AddComponent<TrailRenderer>(t =>
         {
-            t.Time = 0.9f; t.StartWidth = 0.22f; t.EndWidth = 0.0f;
-            t.StartColor = Rgba.FromHex(0xffffff, 0.9f); t.EndColor = Rgba.FromHex(0xc7b6f5, 0f);
+            t.Time = 1.1f; t.StartWidth = 0.26f; t.EndWidth = 0.0f;
+            t.StartColor = Rgba.FromHex(0xb99af0, 0.95f); t.EndColor = Rgba.FromHex(0xf4a7b9, 0f);
         });
 
         // Bubbles drifting up behind the objects.
