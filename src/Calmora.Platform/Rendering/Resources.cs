@@ -132,7 +132,7 @@ public enum ShaderKind { Unlit, SoftLit, Matcap, Sprite, Dissolve, Cutout }
 /// A shader plus named properties ("_Color", "_MainTex", "_Threshold", "_Cutoff", "_MatCap", ...).
 /// Properties a shader does not declare are kept and simply ignored by it.
 /// </summary>
-public sealed class Material
+public sealed class Material : IColorTarget, IAlphaTarget
 {
     internal readonly Dictionary<string, float> Floats = new();
     internal readonly Dictionary<string, Rgba> Colors = new();
@@ -155,6 +155,7 @@ public sealed class Material
     public int RenderQueue { get; set; }
 
     public Rgba Color { get => GetColor("_Color"); set => SetColor("_Color", value); }
+    public float Alpha { get => Color.A; set => Color = Color.WithAlpha(value); }
     public Texture2D? MainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
     public Vector2 MainTextureScale { get => GetTextureScale("_MainTex"); set => SetTextureScale("_MainTex", value); }
     public Vector2 MainTextureOffset { get => GetTextureOffset("_MainTex"); set => SetTextureOffset("_MainTex", value); }
