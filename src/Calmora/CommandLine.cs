@@ -18,6 +18,7 @@ public sealed record LaunchOptions
     public string? Toy { get; init; }
     /// <summary>Print the catalogue and exit.</summary>
     public bool List { get; init; }
+    public bool Sampler { get; init; }
 
     public HostOptions ToHostOptions() => new()
     {
@@ -44,11 +45,12 @@ public static class CommandLineParser
         var settings = new Option<string?>("--settings") { Description = "Use this settings file" };
         var recordAudio = new Option<string?>("--record-audio") { Description = "Write what the mixer plays to a 16-bit WAV file" };
         var toy = new Option<string?>("--toy") { Description = "Open this toy (a catalogue name, see --list) after start-up" };
+        var sampler = new Option<bool>("--sampler") { Description = "Open a scene that shows what the drawing layer can do" };
         var list = new Option<bool>("--list") { Description = "Print every toy's catalogue name and title, and whether it exists yet" };
 
         var root = new RootCommand("Calmora: a collection of small stress-relief toys")
         {
-            frames, screenshot, fixedFps, seed, trace, headless, settings, recordAudio, toy, list,
+            frames, screenshot, fixedFps, seed, trace, headless, settings, recordAudio, toy, list, sampler,
         };
         var result = root.Parse(args);
         helpShown = false;
@@ -76,6 +78,7 @@ public static class CommandLineParser
             RecordAudio = result.GetValue(recordAudio),
             Toy = result.GetValue(toy),
             List = result.GetValue(list),
+            Sampler = result.GetValue(sampler),
         };
         error = Validate(options);
         return error is null ? options : null;

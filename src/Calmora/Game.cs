@@ -15,6 +15,7 @@ public static class Game
         engine.Scenes.Register(StartupScene, ScenaAvvio.Costruisci);
         engine.Scenes.Register(MainScene, ScenaPrincipale.Costruisci);
         Giocattoli.Registra(engine);
+        Sampler.SamplerScene.Register(engine);
     }
 
     /// <summary>Opens the audio device (or the silent one), starts the capture asked for and synthesises the sounds.</summary>
@@ -31,7 +32,7 @@ public static class Game
     {
         Register(engine);
         StartAudio(engine, options);
-        engine.Scenes.Load(StartupScene);
+        engine.Scenes.Load(options.Sampler ? Sampler.SamplerScene.Name : StartupScene);
         if (options.Toy is { } toy) ApriAllAvvio.Accoda(engine, toy);
     }
 
