@@ -19,6 +19,7 @@ public sealed record LaunchOptions
     /// <summary>Print the catalogue and exit.</summary>
     public bool List { get; init; }
     public bool Sampler { get; init; }
+    public string? InputScript { get; init; }
 
     public HostOptions ToHostOptions() => new()
     {
@@ -46,11 +47,12 @@ public static class CommandLineParser
         var recordAudio = new Option<string?>("--record-audio") { Description = "Write what the mixer plays to a 16-bit WAV file" };
         var toy = new Option<string?>("--toy") { Description = "Open this toy (a catalogue name, see --list) after start-up" };
         var sampler = new Option<bool>("--sampler") { Description = "Open a scene that shows what the drawing layer can do" };
+        var inputScript = new Option<string?>("--input-script") { Description = "Replay touches, keys, tilt and shakes from a script file" };
         var list = new Option<bool>("--list") { Description = "Print every toy's catalogue name and title, and whether it exists yet" };
 
         var root = new RootCommand("Calmora: a collection of small stress-relief toys")
         {
-            frames, screenshot, fixedFps, seed, trace, headless, settings, recordAudio, toy, list, sampler,
+            frames, screenshot, fixedFps, seed, trace, headless, settings, recordAudio, toy, list, sampler, inputScript,
         };
         var result = root.Parse(args);
         helpShown = false;
@@ -79,6 +81,7 @@ public static class CommandLineParser
             Toy = result.GetValue(toy),
             List = result.GetValue(list),
             Sampler = result.GetValue(sampler),
+            InputScript = result.GetValue(inputScript),
         };
         error = Validate(options);
         return error is null ? options : null;
@@ -92,6 +95,7 @@ public static class CommandLineParser
         if (o.RecordAudio is { Length: 0 }) return "--record-audio needs a file name";
         if (o.Toy is { } name && !Catalogo.TryParse(name, out _))
             return $"unknown toy \"{name}\" (run calmora --list for the catalogue names)";
+        if (o.InputScript is { Length: 0 }) return "--input-script needs a file name";
         return null;
     }
 }

@@ -28,10 +28,12 @@ public static class Game
     }
 
     /// <summary>Registers, starts the audio, loads the start-up scene and queues the toy asked for.</summary>
-    public static void Boot(Engine engine, LaunchOptions options)
+    public static void Boot(Engine engine, LaunchOptions options, InputScript? script = null)
     {
         Register(engine);
         StartAudio(engine, options);
+        _ = engine.Device; // input and device services poll from the first frame
+        if (script is not null) engine.Input.Play(script);
         engine.Scenes.Load(options.Sampler ? Sampler.SamplerScene.Name : StartupScene);
         if (options.Toy is { } toy) ApriAllAvvio.Accoda(engine, toy);
     }
@@ -53,11 +55,17 @@ public static class Game
             return 0;
         }
         var hostOptions = options.ToHostOptions();
+        InputScript? script = null;
+        if (options.InputScript is { } scriptPath && !InputScript.TryLoad(scriptPath, out script, out var scriptError))
+        {
+            Console.Error.WriteLine($"calmora: {scriptError}");
+            return 2;
+        }
         if (options.Headless)
         {
             using var host = new HeadlessHost(hostOptions with { EchoLog = true });
             host.ThrowOnFailure = false;
-            Boot(host.Engine, options);
+            Boot(host.Engine, options, script);
             host.Run(options.Frames);
             return 0;
         }
@@ -67,7 +75,7 @@ public static class Game
             Console.Error.WriteLine("calmora: no display available (try --headless)");
             return 3;
         }
-        Boot(window.Engine, options);
+        Boot(window.Engine, options, script);
         window.Run();
         return 0;
     }
