@@ -1,0 +1,26 @@
+using Calmora.Platform;
+
+namespace Calmora;
+
+/// <summary>Where the UI animation finds an element's image, group and rectangle.</summary>
+internal static class UiPorte
+{
+    public static IColorTarget? Immagine(GameObject go)
+    {
+        foreach (var c in go.Components) if (c is IColorTarget t and not IAlphaTarget && c.IsAlive) return t;
+        foreach (var c in go.Components) if (c is IColorTarget t && c.IsAlive) return t;
+        return null;
+    }
+
+    public static IAlphaTarget? Gruppo(GameObject go)
+    {
+        foreach (var c in go.Components) if (c is IAlphaTarget t and not IColorTarget && c.IsAlive) return t;
+        return null;
+    }
+
+    public static IAnchoredTarget? Rect(GameObject go)
+    {
+        foreach (var c in go.Components) if (c is IAnchoredTarget t && c.IsAlive) return t;
+        return null;
+    }
+}
