@@ -137,6 +137,27 @@ public class RenderSmokeTests
         Assert.True(red.R > 0.8f && red.G < 0.3f, $"sprite colour {red}");
     }
 
+    [Fact]
+    public void Capture_writes_a_png_at_the_end_of_the_frame()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"calmora-capture-{Guid.NewGuid():N}.png");
+        try
+        {
+            using var host = new WindowHost(new HostOptions { Frames = 2, FixedFps = 60, InMemorySettings = true, EchoLog = false });
+            Assert.True(host.Open(), "a display is needed");
+            host.Engine.CreateObject("cam").AddComponent<Camera>(c => c.BackgroundColor = new Rgba(0.2f, 0.6f, 0.4f));
+            PixelImage? seen = null;
+            Assert.True(host.Engine.Rendering.CaptureNextFrame(path, img => seen = img));
+            host.Run();
+            Assert.True(File.Exists(path));
+            Assert.True(new FileInfo(path).Length > 1000);
+            Assert.NotNull(seen);
+            Assert.Equal(540, seen!.Width);
+            Assert.InRange(seen[10, 10].G, 0.55f, 0.65f);
+        }
+        finally { if (File.Exists(path)) File.Delete(path); }
+    }
+
     private sealed class FrameTimer : Component
     {
         private readonly Stopwatch sw = new();
