@@ -137,6 +137,37 @@ public class RenderSmokeTests
         Assert.True(red.R > 0.8f && red.G < 0.3f, $"sprite colour {red}");
     }
 
+    private const string TintPass = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Tint;
+        uniform float _Mix;
+        out vec4 finalColor;
+        void main() { finalColor = mix(texture(texture0, fragTexCoord), _Tint, _Mix); }
+        """;
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void Full_screen_pass_reads_named_uniforms_and_a_camera_render_texture(float mix)
+    {
+        var img = Render(e =>
+        {
+            e.Rendering.ScreenClearColor = Rgba.Black;
+            var rt = new RenderTexture(64, 64);
+            e.CreateObject("offscreen").AddComponent<Camera>(c => { c.TargetTexture = rt; c.BackgroundColor = new Rgba(0, 1, 0); });
+            var pass = new FullScreenPass(TintPass) { Source = rt };
+            pass.Properties.SetColor("_Tint", new Rgba(1, 0, 0));
+            pass.Properties.SetFloat("_Mix", mix);
+            e.Rendering.FullScreenPasses.Add(pass);
+        });
+        var c = At(img, 270, 480);
+        if (mix == 1f) Assert.True(c.R > 0.9f && c.G < 0.1f, $"tint: {c}");
+        else Assert.True(c.G > 0.9f && c.R < 0.1f, $"render texture: {c}");
+    }
+
     [Fact]
     public void Capture_writes_a_png_at_the_end_of_the_frame()
     {
