@@ -144,6 +144,8 @@ public sealed class RenderSystem : EngineSystem
 
     protected internal override void Render()
     {
+        // A vibration jitters the picture on the desktop.
+        if (Engine.TryGetSystem<DeviceServices>(out var device)) ShakeOffset = device.ScreenShakeOffset;
         SortCameras();
         UpdateVisibility();
         if (Backend is { } b)
