@@ -49,8 +49,8 @@ public static class BubbleWrap
             c.Orthographic = true;
             c.OrthographicSize = 5f;
             c.Clear = CameraClear.Gradient;
-            c.BackgroundTop = Palette.SkyTop;
-            c.BackgroundColor = Palette.SkyBottom;
+            c.BackgroundTop = Rgba.FromHex(0xCFE6F7);
+            c.BackgroundColor = Rgba.FromHex(0xF7DDE6);
         });
 
         // The sheet behind the bubbles, sized to the layout with a margin all round.
@@ -153,9 +153,12 @@ public static class BubbleWrap
             var da = c + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * r * Casuale(0.05f, 0.3f);
             float ang2 = ang + Casuale(-0.5f, 0.5f);
             var a = c + new Vector2(MathF.Cos(ang2), MathF.Sin(ang2)) * r * Casuale(0.6f, 0.92f);
-            p.Fill(Shape.Line(da, a, Casuale(0.8f, 1.6f)).Intersect(dome), new Rgba(1, 1, 1, Casuale(0.2f, 0.4f)));
-            p.Fill(Shape.Line(da + new Vector2(1.2f, 1.2f), a + new Vector2(1.2f, 1.2f), 0.9f).Intersect(dome), Palette.Shadow.WithAlpha(0.12f));
+            p.Fill(Shape.Line(da, a, Casuale(1f, 1.8f)).Intersect(dome), new Rgba(1, 1, 1, Casuale(0.35f, 0.55f)));
+            p.Fill(Shape.Line(da + new Vector2(1.3f, 1.3f), a + new Vector2(1.3f, 1.3f), 1.1f).Intersect(dome), Palette.Shadow.WithAlpha(0.2f));
         }
+        // The flattened film sags inside its seal: a soft shade just within the rim.
+        p.Rim(dome, r * 0.22f, Palette.Shadow.WithAlpha(0.16f), new Vector2(-0.6f, -1f));
+        p.Stroke(dome, 1.2f, Palette.Shadow.WithAlpha(0.14f));
         // The torn seam where the air came out.
         var s0 = c + new Vector2(Casuale(-0.2f, 0.2f), Casuale(-0.2f, 0.2f)) * r;
         p.Fill(Shape.Line(s0 - new Vector2(r * 0.18f, -r * 0.05f), s0 + new Vector2(r * 0.18f, -r * 0.05f), 2f), Palette.Shadow.WithAlpha(0.22f));
@@ -171,7 +174,7 @@ public static class BubbleWrap
         var plastica = Shape.RoundedRect(c, size, 12f);
         p.Shadow(plastica, new Vector2(0, 6), 10f, Palette.Shadow.WithAlpha(0.2f));
         p.Fill(plastica, Paint.Linear(new Vector2(c.X, c.Y - size.Y / 2), new Vector2(c.X, c.Y + size.Y / 2),
-            Rgba.FromHex(0xF4FAFD, 0.82f), Rgba.FromHex(0xE3EEF6, 0.82f)));
+            Rgba.FromHex(0xF6FBFD, 0.62f), Rgba.FromHex(0xE8F1F7, 0.62f)));
         // Faint heat-sealed grid of the film between the cells.
         p.ForEach(plastica.Min, plastica.Max, (q, _) =>
         {
