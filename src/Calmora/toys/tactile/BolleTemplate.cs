@@ -72,7 +72,7 @@ public static class BolleScena
             go.AddComponent<Bolla>(b =>
             {
                 b.velocitaAnimazione = rnd.Range(1.6f, 2.8f);
-                b.tempoAnimazione = 0.45f;
+                b.tempoAnimazione = 1.0f;
                 b.suoni = clips;
             });
             go.AddComponent<BollaDeriva>(d =>
