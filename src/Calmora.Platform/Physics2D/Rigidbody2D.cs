@@ -290,7 +290,13 @@ public sealed class Rigidbody2D : Component
         {
             savedVelocity = Body.LinearVelocity.N();
             savedAngular = Body.AngularVelocity;
-            if (moveTarget is { } t) Body.LinearVelocity = ((t - Body.Position.N()) / dt).A();
+            if (moveTarget is { } t)
+            {
+                // The solver moves a body at most 2 units per step; a longer move is a teleport.
+                var d = t - Body.Position.N();
+                if (d.LengthSquared() > 1.9f * 1.9f) { Body.SetTransform(t.A(), Body.Rotation); frozenPos = t; }
+                else Body.LinearVelocity = (d / dt).A();
+            }
             if (rotateTarget is { } r) Body.AngularVelocity = Remainder(r * V2.Rad - Body.Rotation) / dt;
             moveTarget = null; rotateTarget = null;
             restoreVelocity = bodyType != RigidbodyType2D.Dynamic;
