@@ -77,6 +77,8 @@ public sealed class Physics2D : EngineSystem
     public int BodyCount => World.BodyList.Count - 1;
     public int JointCount => World.JointList.Count;
     public int ColliderCount => Colliders.Count;
+    /// <summary>Pairs of colliders touching or overlapping right now.</summary>
+    public int TouchingPairCount => pairList.Count;
 
     // ---------------------------------------------------------------- layers
 

@@ -150,10 +150,16 @@ public class Physics2DTests
         Assert.Equal(zc.Stay, bc.Stay);
     }
 
+    public enum Removal { DisableCollider, Destroy, DestroyImmediate, Unsimulate, DeactivateObject, DisableBody }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TriggerExitFiresWhenTheColliderIsDisabledOrDestroyed(bool destroy)
+    [InlineData(Removal.DisableCollider)]
+    [InlineData(Removal.Destroy)]
+    [InlineData(Removal.DestroyImmediate)]
+    [InlineData(Removal.Unsimulate)]
+    [InlineData(Removal.DeactivateObject)]
+    [InlineData(Removal.DisableBody)]
+    public void TriggerExitFiresWhenTheColliderLeavesTheWorld(Removal how)
     {
         var (h, e) = Make();
         e.Physics2D.Gravity = Vector2.Zero;
@@ -163,10 +169,20 @@ public class Physics2DTests
         var ball = Ball(e, Vector3.Zero, 0.2f);
         h.Step(3);
         Assert.Equal(1, zc.Enter);
-        if (destroy) e.Destroy(ball); else ball.GetComponent<CircleCollider2D>()!.Enabled = false;
+        switch (how)
+        {
+            case Removal.DisableCollider: ball.GetComponent<CircleCollider2D>()!.Enabled = false; break;
+            case Removal.Destroy: e.Destroy(ball); break;
+            case Removal.DestroyImmediate: e.DestroyImmediate(ball); break;
+            case Removal.Unsimulate: ball.GetComponent<Rigidbody2D>()!.Simulated = false; break;
+            case Removal.DeactivateObject: ball.SetActive(false); break;
+            // Without its body the collider stays as a static one: the trigger then no longer sees it (static never meets static).
+            case Removal.DisableBody: ball.GetComponent<Rigidbody2D>()!.Enabled = false; break;
+        }
         h.Step(3);
         Assert.Equal(1, zc.Exit);
         Assert.Equal(1, zc.Enter);
+        Assert.Equal(0, e.Physics2D.TouchingPairCount);
     }
 
     [Fact]
@@ -268,6 +284,7 @@ public class Physics2DTests
         Assert.Equal(0, e.Physics2D.BodyCount);
         Assert.Equal(0, e.Physics2D.JointCount);
         Assert.Equal(0, e.Physics2D.ColliderCount);
+        Assert.Equal(0, e.Physics2D.TouchingPairCount);
     }
 
     [Fact]
