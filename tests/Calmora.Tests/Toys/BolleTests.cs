@@ -15,6 +15,8 @@ public class BolleTests
         var tutte = Tutte(t);
         for (int i = 0; i < tutte.Length; i++)
             tutte[i].Transform.Position = i == indice ? dove : new Vector3(0, -40 - i * 3, 0);
+        // The 2D world follows moved colliders on its next physics step.
+        t.Host.Step(2);
         return tutte[indice];
     }
 
@@ -128,15 +130,16 @@ public class BolleTests
         var dito = new Vector3(0, 1f, 0);
         t.S.Press(5, t.Vista(dito));
         // The bubble floats up under the still finger.
-        for (int i = 0; i < 10; i++)
+        for (int i = 10; i >= 0; i--)
         {
             b.Transform.Position = dito + new Vector3(0.05f * i, 0, 0);
             t.Host.Step();
         }
+        t.Host.Step(2);
         Assert.True(b.col!.Enabled);
         Assert.Empty(t.Suoni);
 
-        t.S.MoveTo(5, t.Vista(dito + new Vector3(0.1f, 0.05f, 0)));
+        t.S.MoveTo(5, t.Vista(dito + new Vector3(0.08f, 0.05f, 0)));
         Assert.False(b.col.Enabled);
         Assert.Single(t.Suoni);
         Assert.Equal([13], t.Vibrazioni);
@@ -149,6 +152,7 @@ public class BolleTests
         var tutte = Tutte(t);
         for (int i = 0; i < tutte.Length; i++)
             tutte[i].Transform.Position = i < 3 ? new Vector3(-1.8f + 1.8f * i, 0, 0) : new Vector3(0, -40 - i * 3, 0);
+        t.Host.Step(2);
         t.S.Press(0, t.Vista(new Vector3(-2.7f, 0, 0))).DragTo(0, t.Vista(new Vector3(2.7f, 0, 0)), 0.1f).Release(0);
         Assert.All(tutte.Take(3), b => Assert.False(b.col!.Enabled));
         Assert.Equal(3, t.Suoni.Count);

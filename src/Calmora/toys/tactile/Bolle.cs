@@ -12,7 +12,7 @@ public sealed class Bolla : Component
     public float velocitaAnimazione = 2f;
     private float treshold;
     public float tempoAnimazione = 0.4f;
-    public AreaTocco2D? col;
+    public Collider2D? col;
     public AudioClip[] suoni = [];
     private MeshRenderer? _renderer;
     private PropertyBlock? _propBlock;
@@ -32,7 +32,7 @@ public sealed class Bolla : Component
 
     protected override void Start()
     {
-        col = GameObject.GetComponent<AreaTocco2D>();
+        col = GameObject.GetComponent<Collider2D>();
         scalaIniziale = Transform.LocalScale;
     }
 
@@ -50,7 +50,7 @@ public sealed class Bolla : Component
             {
                 var fase = percorsi.Fase(i);
                 if (fase != FaseTocco.Began && fase != FaseTocco.Moved) continue;
-                if (!Colpita(percorsi.Punti(i))) continue;
+                if (col is not { Enabled: true } || !percorsi.Colpisce(i, col)) continue;
                 Engine.GestoreSuoni?.Play(suoni, 1f, 0.1f, 1f, 0, false, true);
                 Scompari();
                 Engine.Controller?.Vibra(13);
@@ -58,14 +58,6 @@ public sealed class Bolla : Component
             }
         }
         percorsi.Ricorda(Engine);
-    }
-
-    private bool Colpita(ReadOnlySpan<Vector2> punti)
-    {
-        if (col is null || !col.Enabled) return false;
-        foreach (var p in punti)
-            if (AreaTocco2D.InPunto(Engine, p) == col) return true;
-        return false;
     }
 
     public void Scompari()

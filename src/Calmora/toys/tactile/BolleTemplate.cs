@@ -68,7 +68,7 @@ public static class BolleScena
                 r.Material = materiale;
                 r.CastShadow = false;
             });
-            go.AddComponent<AreaTocco2D>(a => a.raggio = RaggioImmagine);
+            go.AddComponent<CircleCollider2D>(c => c.Radius = RaggioImmagine);
             go.AddComponent<Bolla>(b =>
             {
                 b.velocitaAnimazione = rnd.Range(1.6f, 2.8f);

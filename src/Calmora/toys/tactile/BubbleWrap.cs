@@ -109,7 +109,7 @@ public sealed class BollaImballaggio : Component
     public bool scoppiata;
     public SpriteRenderer? spriteRenderer;
     public int numero;
-    public AreaTocco2D? coll;
+    public Collider2D? coll;
     public Camera? teleCamera;
 
     protected override void Update()
@@ -121,12 +121,10 @@ public sealed class BollaImballaggio : Component
         percorsi.Aggiorna(Engine, cam);
         for (int i = 0; i < percorsi.Count; i++)
         {
-            foreach (var punto in percorsi.Punti(i))
-            {
-                if (AreaTocco2D.InPunto(Engine, punto) != coll) continue;
-                Scoppia();
-                return;
-            }
+            if (!percorsi.Colpisce(i, coll)) continue;
+            // A bubble bursts once: no further touches this frame.
+            Scoppia();
+            return;
         }
     }
 

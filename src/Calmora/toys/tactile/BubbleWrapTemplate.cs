@@ -103,7 +103,7 @@ public static class BubbleWrap
             r.Size = new Vector2(LatoCella);
             r.SortingOrder = 1;
         });
-        var area = modello.AddComponent<AreaTocco2D>(a => a.raggio = RaggioTocco);
+        var area = modello.AddComponent<CircleCollider2D>(c => c.Radius = RaggioTocco);
         modello.AddComponent<BollaImballaggio>(b =>
         {
             b.gestoreBolle = gestore;
