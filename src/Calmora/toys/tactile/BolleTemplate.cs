@@ -13,6 +13,11 @@ public static class BolleScena
     public const int Numero = 12;
     /// <summary>The bubble's disc in its picture, as a fraction of the picture's side.</summary>
     public const float RaggioImmagine = 0.47f;
+    /// <summary>
+    /// The bubble's quad is this many units across in its own space (and scaled down to size), so the
+    /// material's dissolve noise, which runs on object-space positions, breaks it into many small flecks.
+    /// </summary>
+    public const float LatoModello = 2.5f;
 
     private static readonly Lazy<(PixelImage bolla, PixelImage sfondo)> arte = new(() => (Textures.SoapBubble(256), Sfondo()));
 
@@ -50,7 +55,7 @@ public static class BolleScena
         materiale.SetFloat("_EdgeWidth", 0.12f);
         materiale.SetColor("_RimColor", new Rgba(1, 1, 1, 0));
         materiale.SetFloat("_Gloss", 0f);
-        var quad = new Mesh(Meshes.Quad(1f, 1f), "bolla");
+        var quad = new Mesh(Meshes.Quad(LatoModello, LatoModello), "bolla");
         var clips = engine.Sounds.Variants("bubble");
 
         var contenitore = root.AddComponent<Bolle>(b => b.materialeBolle = materiale);
@@ -61,14 +66,14 @@ public static class BolleScena
             float lato = 0.75f + 0.85f * (i % 4) / 3f + rnd.Range(-0.08f, 0.08f);
             var pos = new Vector3(rnd.Range(-2.5f, 2.5f), -5.2f + 10.4f * (i + rnd.Range(0.1f, 0.9f)) / Numero, i * 0.05f);
             var go = root.CreateChild("Bolla " + i, pos);
-            go.Transform.LocalScale = new Vector3(lato);
+            go.Transform.LocalScale = new Vector3(lato / LatoModello);
             go.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = quad;
                 r.Material = materiale;
                 r.CastShadow = false;
             });
-            go.AddComponent<CircleCollider2D>(c => c.Radius = RaggioImmagine);
+            go.AddComponent<CircleCollider2D>(c => c.Radius = RaggioImmagine * LatoModello);
             go.AddComponent<Bolla>(b =>
             {
                 b.velocitaAnimazione = rnd.Range(1.6f, 2.8f);
