@@ -17,6 +17,9 @@ public sealed class Bolla : Component
     private MeshRenderer? _renderer;
     private PropertyBlock? _propBlock;
     public Vector3 scalaIniziale;
+    /// <summary>Optional spray of droplets shared by the toy's bubbles, thrown from the film when one pops.</summary>
+    public ParticleEmitter? schizzi;
+    public int gocce = 12;
 
     private readonly PercorsiDita percorsi = new();
 
@@ -52,12 +55,22 @@ public sealed class Bolla : Component
                 if (fase != FaseTocco.Began && fase != FaseTocco.Moved) continue;
                 if (col is not { Enabled: true } || !percorsi.Colpisce(i, col)) continue;
                 Engine.GestoreSuoni?.Play(suoni, 1f, 0.1f, 1f, 0, false, true);
+                Spruzza();
                 Scompari();
                 Engine.Controller?.Vibra(13);
                 break;
             }
         }
         percorsi.Ricorda(Engine);
+    }
+
+    private void Spruzza()
+    {
+        if (schizzi is null || gocce <= 0) return;
+        var p = Transform.Position;
+        schizzi.Transform.Position = p with { Z = p.Z - 0.01f };
+        schizzi.ShapeRadius = (col is CircleCollider2D c ? c.Radius : 0.5f) * Transform.LossyScale.X * 0.8f;
+        schizzi.Burst(gocce);
     }
 
     public void Scompari()

@@ -58,6 +58,22 @@ public static class BolleScena
         var quad = new Mesh(Meshes.Quad(LatoModello, LatoModello), "bolla");
         var clips = engine.Sounds.Variants("bubble");
 
+        var schizzi = root.CreateChild("Schizzi").AddComponent<ParticleEmitter>(e =>
+        {
+            e.Emitting = false;
+            e.MaxParticles = 240;
+            e.Lifetime = new Vector2(0.35f, 0.7f);
+            e.StartSpeed = new Vector2(0.6f, 2.2f);
+            e.StartSize = new Vector2(0.07f, 0.15f);
+            e.EndSizeFactor = 0.4f;
+            e.StartColor = Palette.Tint(Palette.Aqua, 0.35f).WithAlpha(0.9f);
+            e.StartColorAlt = Palette.Tint(Palette.Rose, 0.3f).WithAlpha(0.9f);
+            e.Direction = Vector3.UnitY;
+            e.SpreadAngle = 180f;
+            e.Gravity = new Vector3(0, -3.5f, 0);
+            e.Drag = 2.5f;
+            e.SortingOrder = 5;
+        });
         var contenitore = root.AddComponent<Bolle>(b => b.materialeBolle = materiale);
         var bolle = new GameObject[Numero];
         for (int i = 0; i < Numero; i++)
@@ -79,6 +95,7 @@ public static class BolleScena
                 b.velocitaAnimazione = rnd.Range(1.6f, 2.8f);
                 b.tempoAnimazione = 1.0f;
                 b.suoni = clips;
+                b.schizzi = schizzi;
             });
             go.AddComponent<BollaDeriva>(d =>
             {
