@@ -86,6 +86,7 @@ public class BolleTests
         Assert.InRange(suono.Pitch, 0.9f, 1.1f);
         Assert.Equal([13], t.Vibrazioni);
         Assert.False(b.col!.Enabled);
+        Assert.True(b.schizzi!.ParticleCount > 0, "no droplets thrown");
 
         t.S.Frames(6);
         Assert.InRange(b.Treshold, 0.2f, 0.999f);
