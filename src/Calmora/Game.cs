@@ -26,12 +26,20 @@ public static class Game
     public static int Run(LaunchOptions options)
     {
         var hostOptions = options.ToHostOptions();
+        InputScript? script = null;
+        if (options.InputScript is { } scriptPath && !InputScript.TryLoad(scriptPath, out script, out var scriptError))
+        {
+            Console.Error.WriteLine($"calmora: {scriptError}");
+            return 2;
+        }
         if (options.Headless)
         {
             using var host = new HeadlessHost(hostOptions with { EchoLog = true });
             host.ThrowOnFailure = false;
             Register(host.Engine);
             StartAudio(host.Engine, options);
+            _ = host.Engine.Device; // input and device services poll from the first frame
+            if (script is not null) host.Engine.Input.Play(script);
             host.Engine.Scenes.Load(MainScene);
             host.Run(options.Frames);
             return 0;
@@ -44,6 +52,8 @@ public static class Game
         }
         Register(window.Engine);
         StartAudio(window.Engine, options);
+        _ = window.Engine.Device;
+        if (script is not null) window.Engine.Input.Play(script);
         window.Engine.Scenes.Load(MainScene);
         window.Run();
         return 0;
