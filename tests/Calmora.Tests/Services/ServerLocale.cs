@@ -14,7 +14,7 @@ public sealed record RichiestaRicevuta(string Method, string Path, string? Conte
 /// </summary>
 public sealed class ServerLocale : IDisposable
 {
-    public sealed record Risposta(int Status = 200, string Body = "ok", TimeSpan Ritardo = default, bool Chiudi = false);
+    public sealed record Risposta(int Status = 200, string Body = "ok", TimeSpan Ritardo = default);
 
     private readonly HttpListener listener;
     private readonly ConcurrentDictionary<string, Risposta> risposte = new();
@@ -84,7 +84,6 @@ public sealed class ServerLocale : IDisposable
                 try { await Task.Delay(risposta.Ritardo, stop.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException) { }
             }
-            if (risposta.Chiudi) { ctx.Response.Abort(); return; }
             var bytes = Encoding.UTF8.GetBytes(risposta.Body);
             ctx.Response.StatusCode = risposta.Status;
             ctx.Response.ContentType = "text/plain; charset=utf-8";
@@ -101,5 +100,38 @@ public sealed class ServerLocale : IDisposable
         try { listener.Stop(); listener.Close(); } catch (ObjectDisposedException) { }
         try { ciclo.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
         stop.Dispose();
+    }
+}
+
+/// <summary>A loopback port that accepts connections and drops them at once, before any answer.</summary>
+public sealed class ServerMuto : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly Task ciclo;
+
+    public ServerMuto()
+    {
+        listener.Start();
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        ciclo = Task.Run(async () =>
+        {
+            while (true)
+            {
+                try
+                {
+                    using var c = await listener.AcceptTcpClientAsync().ConfigureAwait(false);
+                    c.LingerState = new LingerOption(true, 0); // reset, not a tidy close
+                }
+                catch (Exception) { return; }
+            }
+        });
+    }
+
+    public int Port { get; }
+
+    public void Dispose()
+    {
+        listener.Stop();
+        try { ciclo.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
     }
 }
