@@ -15,6 +15,7 @@ public sealed record LaunchOptions
     public string? Settings { get; init; }
     public string? RecordAudio { get; init; }
     public string? InputScript { get; init; }
+    public bool Sampler { get; init; }
 
     public HostOptions ToHostOptions() => new()
     {
@@ -41,10 +42,11 @@ public static class CommandLineParser
         var settings = new Option<string?>("--settings") { Description = "Use this settings file" };
         var recordAudio = new Option<string?>("--record-audio") { Description = "Write what the mixer plays to a 16-bit WAV file" };
         var inputScript = new Option<string?>("--input-script") { Description = "Replay touches, keys, tilt and shakes from a script file" };
+        var sampler = new Option<bool>("--sampler") { Description = "Open a scene that shows what the drawing layer can do" };
 
         var root = new RootCommand("Calmora: a collection of small stress-relief toys")
         {
-            frames, screenshot, fixedFps, seed, trace, headless, settings, recordAudio, inputScript,
+            frames, screenshot, fixedFps, seed, trace, headless, settings, recordAudio, inputScript, sampler,
         };
         var result = root.Parse(args);
         helpShown = false;
@@ -71,6 +73,7 @@ public static class CommandLineParser
             Settings = result.GetValue(settings),
             RecordAudio = result.GetValue(recordAudio),
             InputScript = result.GetValue(inputScript),
+            Sampler = result.GetValue(sampler),
         };
         error = Validate(options);
         return error is null ? options : null;

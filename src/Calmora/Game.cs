@@ -12,6 +12,7 @@ public static class Game
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(MainScene, static _ => { });
+        Sampler.SamplerScene.Register(engine);
     }
 
     /// <summary>Opens the audio device (or the silent one), starts the capture asked for and synthesises the sounds.</summary>
@@ -40,7 +41,7 @@ public static class Game
             StartAudio(host.Engine, options);
             _ = host.Engine.Device; // input and device services poll from the first frame
             if (script is not null) host.Engine.Input.Play(script);
-            host.Engine.Scenes.Load(MainScene);
+            host.Engine.Scenes.Load(options.Sampler ? Sampler.SamplerScene.Name : MainScene);
             host.Run(options.Frames);
             return 0;
         }
@@ -54,7 +55,7 @@ public static class Game
         StartAudio(window.Engine, options);
         _ = window.Engine.Device;
         if (script is not null) window.Engine.Input.Play(script);
-        window.Engine.Scenes.Load(MainScene);
+        window.Engine.Scenes.Load(options.Sampler ? Sampler.SamplerScene.Name : MainScene);
         window.Run();
         return 0;
     }
