@@ -36,7 +36,8 @@ public sealed class ShowFps : Component
             timer += durata;
             return;
         }
-        if (durata > 0f) testo.Text = ((int)(1f / durata)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Truncated, with a hair of slack so a steady 60 (whose float frame time is a shade long) reads 60, not 59.
+        if (durata > 0f) testo.Text = ((int)(1f / durata + 1e-3f)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         timer = 0f;
     }
 }
