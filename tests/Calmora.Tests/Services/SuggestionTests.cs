@@ -54,7 +54,8 @@ public class SuggestionTests
         // The thanks stays for a second of real time, then the panel closes.
         p.Host.Advance(0.9f);
         Assert.True(p.Container.ActiveSelf);
-        p.Host.Advance(0.2f);
+        // Then it closes (with its short leaving transition).
+        p.Host.Advance(0.5f);
         Assert.False(p.Container.ActiveSelf);
         Assert.False(p.S.Inviando);
         Assert.Equal(0f, p.ScalaBottone, 3);

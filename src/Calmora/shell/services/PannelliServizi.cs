@@ -106,8 +106,18 @@ public static class PannelliServizi
     private static RectTransform Sfondo(Component parent, string nome)
     {
         var rt = UIFactory.CreateElement(parent, nome).Stretch();
+        rt.GameObject.AddComponent<UIGroup>();
         // The veil catches pointers so nothing behind the panel reacts while it is open.
         rt.GameObject.AddComponent<UIImage>(im => im.Color = Velo);
+        // Appears with a small grow and fade, leaves with a shorter one, like the scene's other panels.
+        rt.GameObject.AddComponent<Transizione>(t =>
+        {
+            t.scalaEntrata.attivo = true; t.scalaEntrata.scala = new Vector3(0.94f, 0.94f, 1); t.scalaEntrata.parametri.durata = 0.22f;
+            t.scalaEntrata.parametri.curva = Curva.Rimbalzo;
+            t.opacitaEntrata.attivo = true; t.opacitaEntrata.opacita = 0; t.opacitaEntrata.parametri.durata = 0.18f;
+            t.scalaUscita.attivo = true; t.scalaUscita.scala = new Vector3(0.96f, 0.96f, 1); t.scalaUscita.parametri.durata = 0.16f;
+            t.opacitaUscita.attivo = true; t.opacitaUscita.opacita = 0; t.opacitaUscita.parametri.durata = 0.16f;
+        });
         return rt;
     }
 
