@@ -74,7 +74,7 @@ public static class PannelliServizi
         {
             var radice = UIFactory.CreateElement(parent, "Bacheca").Stretch();
             var pannello = Sfondo(radice, "Novità");
-            float altezza = 300 + righe.Count * 58;
+            float altezza = 260 + righe.Count * 58;
             var carta = Carta_(pannello, new Vector2(470, altezza), 40);
 
             Testo(carta, "Titolo", titolo, 36, Palette.Ink, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(420, 52));

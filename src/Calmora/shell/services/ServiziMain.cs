@@ -14,7 +14,7 @@ public static class ServiziMain
     [
         "Sixty-nine calm toys to touch, tilt and shake",
         "Softer sounds and gentler vibration",
-        "Tell us your ideas with the light bulb",
+        "Share your ideas with us from the menu",
     ];
 
     /// <summary>
