@@ -98,4 +98,42 @@ public class ServicesRenderTests
             (_, _) => { });
         Assert.True(Colori(shot) > 40, $"only {Colori(shot)} colours");
     }
+
+    [Fact]
+    public void SharingSavesTheDrawnScreenAndSaysWhere()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "calmora-share-" + Guid.NewGuid().ToString("N"));
+        var foto = Directory.CreateDirectory(Path.Combine(dir, "Pictures")).FullName;
+        var cache = Path.Combine(dir, "cache");
+        try
+        {
+            using var host = new WindowHost(new HostOptions { Width = 360, Height = 640, Frames = 30, FixedFps = 60, InMemorySettings = true, EchoLog = false });
+            Assert.True(host.Open(), "a display is needed");
+            var e = host.Engine;
+            e.Device.PicturesFolder = foto;
+            e.Device.CacheFolder = cache;
+            _ = e.Rendering;
+            var cam = e.CreateObject("Main Camera");
+            cam.Tag = Camera.MainCameraTag;
+            cam.AddComponent<Camera>(c => { c.Clear = CameraClear.SolidColor; c.BackgroundColor = new Rgba(0.2f, 0.6f, 0.4f, 0.5f); });
+            var canvas = UIFactory.CreateCanvas(e);
+            var avviso = UIFactory.CreateElement(canvas, "Avviso").Place(new(0.5f, 0), new(0, 40), new(340, 60)).GameObject.AddComponent<UIText>(t => t.FontSize = 16);
+            var share = e.CreateObject("Share").AddComponent<ShareMio>(s => { s.subject = "Calmora"; s.text = "A calm moment"; s.avviso = avviso; });
+            long n = 0;
+            host.AfterFrame += _ => { if (++n == 10) share.Share(); };
+            host.Run();
+            Assert.Empty(e.Failures);
+            Assert.NotNull(share.UltimoPercorso);
+            Assert.StartsWith(foto, share.UltimoPercorso);
+            Assert.Equal(Path.Combine(cache, ShareMio.NomeFile), share.UltimoFileCache);
+            Assert.Equal("Picture saved to " + share.UltimoPercorso, avviso.Text);
+            var img = PixelImageFiles.Load(share.UltimoFileCache!)!;
+            Assert.Equal((360, 640), (img.Width, img.Height));
+            var centro = img[180, 320];
+            Assert.Equal(1f, centro.A);
+            Assert.InRange(centro.G, 0.5f, 0.7f);
+            Assert.True(File.Exists(share.UltimoPercorso));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }
