@@ -71,6 +71,26 @@ public class EdgeAnchoringTests
     }
 
     [Fact]
+    public void AMainCameraBuiltAfterTheObjectIsStillFound()
+    {
+        using var host = new HeadlessHost();
+        var e = host.Engine;
+        GameObject go = null!;
+        Camera cam = null!;
+        e.Build(() =>
+        {
+            go = e.CreateObject("Pin", new Vector3(0, 0, 5));
+            go.AddComponent<AncoraAiBordi>(a => a.down = true);
+            e.CreateObject("Piano").AddComponent<AspectRatioScala>();
+            cam = Telecamera(e);
+        });
+        host.Step();
+        Assert.Same(cam, go.GetComponent<AncoraAiBordi>()!.telecamera);
+        Assert.Equal(0f, cam.WorldToViewportPoint(go.Transform.Position).Y, 3);
+        Assert.False(e.Log.Contains("Non trovo la telecamera!!!"));
+    }
+
+    [Fact]
     public void WithoutACameraNothingMoves()
     {
         using var host = new HeadlessHost();

@@ -62,6 +62,8 @@ public sealed class AncoraAiBordi : Component
     /// <summary>Moves the object onto the chosen edges, keeping its depth; left beats right, down beats up.</summary>
     public void Posiziona()
     {
+        // A main camera made later in the same build is picked up here.
+        telecamera ??= Camera.Main(Engine);
         if (telecamera is null) return;
         var v = telecamera.WorldToViewportPoint(Transform.Position);
         if (left) v.X = 0; else if (right) v.X = 1;
@@ -90,14 +92,13 @@ public sealed class AspectRatioScala : Component
     /// <summary>Half the view's height at the plane's distance, from the last sizing.</summary>
     public float Altezza => altezza;
 
-    protected override void Awake()
-    {
-        telecamera ??= Camera.Main(Engine);
-        if (telecamera is null) Engine.Log.Warning("Non trovo la telecamera!!!");
-    }
+    protected override void Awake() => telecamera ??= Camera.Main(Engine);
 
     protected override void Start()
     {
+        // By the first frame every camera of the scene is enabled, so a missing one really is missing.
+        telecamera ??= Camera.Main(Engine);
+        if (telecamera is null) Engine.Log.Warning("Non trovo la telecamera!!!");
         oldDistanzaDaNearClipPlane = distanzaDaNearClipPlane;
         Scala();
         if (telecamera is not null) { oldFov = telecamera.FieldOfView; oldAspectRatio = telecamera.Aspect; }
