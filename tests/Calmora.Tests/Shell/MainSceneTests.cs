@@ -91,7 +91,7 @@ public class MainSceneTests
         using var f = new GameFixture();
         f.S.Wait(1.2f);
         var tile = f.Rif.tiles[Controller.Gioco.PINBALL];
-        Assert.Equal(0.45f, tile.GetComponent<UIGroup>()!.Alpha);
+        Assert.Equal(0.6f, tile.GetComponent<UIGroup>()!.Alpha);
         Assert.Null(f.Rif.tiles[Controller.Gioco.BOTTONE].GetComponent<UIGroup>());
         f.S.ClearTrace();
         // Pinball is further down: scroll it into view first.
