@@ -6,7 +6,7 @@ namespace Calmora.Tests.Input;
 /// <summary>The touch layer on the engine's own camera, 3D physics, UI and device fingers (no stand-ins).</summary>
 public class TouchableEngineTests
 {
-    private static (HeadlessHost, Scenario, Touchable, List<string>) Scena(bool conUI = false)
+    private static (HeadlessHost, Scenario, Touchable, List<string>) Scena(bool conUI = false, bool in2D = false)
     {
         var host = new HeadlessHost();
         var e = host.Engine;
@@ -16,7 +16,8 @@ public class TouchableEngineTests
         cam.Tag = Camera.MainCameraTag;
         cam.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 5; });
         var palla = e.CreateObject("Palla", new Vector3(1, 1, 0));
-        palla.AddComponent<SphereCollider>(s => s.Radius = 1);
+        if (in2D) palla.AddComponent<CircleCollider2D>(c => c.Radius = 1);
+        else palla.AddComponent<SphereCollider>(s => s.Radius = 1);
         var t = palla.AddComponent<Touchable>(t =>
         {
             t.layerMask = 1;
@@ -76,5 +77,27 @@ public class TouchableEngineTests
         s.Press(0, Vista(new Vector3(1, 1, 0))).DragTo(0, Vista(new Vector3(1.5f, 1.2f, 0)), 0.2f);
         Assert.Contains("drag", eventi);
         Assert.DoesNotContain("tap", eventi);
+    }
+
+    [Fact]
+    public void InTwoDimensionsTheCameraRayFindsTheCircleAndTheUIIsNotAsked()
+    {
+        var (host, s, t, eventi) = Scena(conUI: true, in2D: true);
+        using var _ = host;
+        Assert.True(t.is2dCollider);
+        s.Press(0, Vista(new Vector3(1.5f, 1, 0))).Frames(2).Release(0).Frames(1);
+        Assert.Equal(["press 1.5,1.0", "release", "tap"], eventi);
+    }
+
+    [Fact]
+    public void TheMenuRestoresTheGravityOfBothWorlds()
+    {
+        using var host = new HeadlessHost();
+        var e = host.Engine;
+        e.Physics2D.Gravity = new Vector2(4, 0);
+        e.Physics3D.Gravity = new Vector3(0, 0, 3);
+        e.Piattaforma.Servizi.SetGravity(Controller.Gravita2DMenu, Controller.Gravita3DMenu);
+        Assert.Equal(new Vector2(0, -9.81f), e.Physics2D.Gravity);
+        Assert.Equal(new Vector3(0, -9.81f, 0), e.Physics3D.Gravity);
     }
 }
