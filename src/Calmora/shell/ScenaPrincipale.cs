@@ -163,7 +163,7 @@ public static class ScenaPrincipale
         var nome = UIFactory.CreateElement(tile, "Nome").Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(LarghezzaTile - 14, 48), new Vector2(0.5f, 0));
         nome.AddComponent<UIText>(t => { t.Text = Catalogo.Titolo(gioco); t.FontSize = 20; t.Color = Inchiostro; });
         // A toy still being made looks quieter, so nothing surprises when it is opened.
-        if (!pronto) tile.AddComponent<UIGroup>(g => g.Alpha = 0.45f);
+        if (!pronto) tile.AddComponent<UIGroup>(g => g.Alpha = 0.6f);
         coda.Chiedi(gioco.ToString(), iconaImg);
         return tile.AddComponent<Bottone>(b =>
         {
