@@ -74,7 +74,9 @@ public class LinkButtonTests
         var (host, launcher) = Host();
         using var _ = host;
         var c = host.Engine.CreateObject("Link").AddComponent<OpenUrl>(o => o.url = url);
-        Assert.Equal(aperto, c.ApriUrl());
+        var pulsante = new SceneEvent();
+        pulsante.Bind(c.ApriUrl);   // bound to a button as the scene does
+        pulsante.Invoke();
         Assert.Equal(aperto ? [url] : [], launcher.Launched);
         var traccia = Assert.Single(host.Engine.Trace.OfKind("link"));
         Assert.Equal(url, traccia.Url);
@@ -97,7 +99,7 @@ public class LinkButtonTests
             x.linkYoutube = "https://video.example.org/trailer";
             x.linkForChina = "https://video.example.cn/trailer";
         });
-        Assert.True(t.ApriUrl());
+        t.ApriUrl();
         Assert.Equal([cina ? "https://video.example.cn/trailer" : "https://video.example.org/trailer"], launcher.Launched);
     }
 

@@ -8,8 +8,8 @@ public sealed class OpenUrl : Component
 {
     public string url = "";
 
-    /// <summary>Bound to a link button; true when the link was handed to the opener.</summary>
-    public bool ApriUrl() => Engine.Device.OpenUrl(url);
+    /// <summary>Bound to a link button.</summary>
+    public void ApriUrl() => Engine.Device.OpenUrl(url);
 }
 
 /// <summary>The trailer button: one link for players whose device speaks Chinese, another for everyone else.</summary>
@@ -23,7 +23,8 @@ public sealed class Trailer : Component
         ? linkForChina
         : linkYoutube;
 
-    public bool ApriUrl() => Engine.Device.OpenUrl(LinkScelto);
+    /// <summary>Bound to the trailer button.</summary>
+    public void ApriUrl() => Engine.Device.OpenUrl(LinkScelto);
 }
 
 /// <summary>
