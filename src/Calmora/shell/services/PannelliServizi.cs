@@ -24,7 +24,7 @@ public static class PannelliServizi
         return engine.Build(() =>
         {
             var pannello = Sfondo(parent, "Suggerimenti");
-            var carta = Carta_(pannello, new Vector2(470, 470), 40);
+            var carta = Scheda(pannello, new Vector2(470, 470), 40);
 
             Testo(carta, "Titolo", "Send us a suggestion", 34, Palette.Ink, new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(420, 50));
             Testo(carta, "Sottotitolo", "What would make Calmora nicer for you?\nA toy you'd love, a small fix, a kind word…", 21,
@@ -75,7 +75,7 @@ public static class PannelliServizi
             var radice = UIFactory.CreateElement(parent, "Bacheca").Stretch();
             var pannello = Sfondo(radice, "Novità");
             float altezza = 260 + righe.Count * 58;
-            var carta = Carta_(pannello, new Vector2(470, altezza), 40);
+            var carta = Scheda(pannello, new Vector2(470, altezza), 40);
 
             Testo(carta, "Titolo", titolo, 36, Palette.Ink, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(420, 52));
             var versione = Testo(carta, "Versione", "", 22, Palette.SoftInk, new Vector2(0.5f, 1), new Vector2(0, -94), new Vector2(420, 32));
@@ -84,12 +84,13 @@ public static class PannelliServizi
             {
                 var riga = UIFactory.CreateElement(carta, "Riga " + i).Place(new Vector2(0.5f, 1), new Vector2(0, -150 - i * 58), new Vector2(410, 50), new Vector2(0.5f, 0.5f));
                 var pallino = UIFactory.CreateElement(riga, "Pallino").Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(14, 14), new Vector2(0.5f, 0.5f));
-                pallino.GameObject.AddComponent<UIImage>(im => { im.Color = Palette.Accents[(i * 3 + 1) % Palette.Accents.Length]; im.CornerRadius = 7; im.RaycastTarget = false; });
-                var t = UIFactory.CreateElement(riga, "Testo").Stretch(34, 0, 0, 0).GameObject.AddComponent<UIText>(tx =>
+                var colore = Palette.Accents[(i * 3 + 1) % Palette.Accents.Length];
+                pallino.GameObject.AddComponent<UIImage>(im => { im.Color = colore; im.CornerRadius = 7; im.RaycastTarget = false; });
+                string testo = righe[i];
+                UIFactory.CreateElement(riga, "Testo").Stretch(34, 0, 0, 0).GameObject.AddComponent<UIText>(tx =>
                 {
-                    tx.Text = righe[i]; tx.FontSize = 22; tx.Color = Palette.Ink; tx.Alignment = TextAlignment.Left;
+                    tx.Text = testo; tx.FontSize = 22; tx.Color = Palette.Ink; tx.Alignment = TextAlignment.Left;
                 });
-                _ = t;
             }
 
             var ok = UIFactory.CreateElement(carta, "Ok").Place(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(200, 68), new Vector2(0.5f, 0.5f));
@@ -121,7 +122,7 @@ public static class PannelliServizi
         return rt;
     }
 
-    private static RectTransform Carta_(RectTransform pannello, Vector2 size, float raggio)
+    private static RectTransform Scheda(RectTransform pannello, Vector2 size, float raggio)
     {
         var ombra = UIFactory.CreateElement(pannello, "Ombra").Place(new Vector2(0.5f, 0.5f), new Vector2(0, -8), size + new Vector2(10, 10), new Vector2(0.5f, 0.5f));
         ombra.GameObject.AddComponent<UIImage>(im => { im.Color = Palette.Shadow.WithAlpha(0.22f); im.CornerRadius = raggio + 6; im.RaycastTarget = false; });
