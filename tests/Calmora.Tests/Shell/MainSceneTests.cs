@@ -218,3 +218,21 @@ public class MainSceneTests
         Assert.Equal("BOTTONE", host.Engine.Trace.OfKind("toy").Single().Name);
     }
 }
+
+public class SuggestionBoxTests
+{
+    [Fact]
+    public void TypingReachesTheSuggestionBoxAndBackspaceDeletes()
+    {
+        using var f = new GameFixture(conGiocattolo: false);
+        f.S.Wait(1.2f);
+        f.Tocca(f.Rif.suggerimentiButton!);
+        f.S.Wait(0.3f);
+        var campo = f.Controller!.suggestionObj!.GetComponentInChildren<UIInputField>()!;
+        f.Tocca(campo);
+        Assert.True(campo.IsFocused);
+        f.S.Type("rain");
+        f.S.Key(Key.Backspace);
+        Assert.Equal("rai", campo.Text);
+    }
+}
