@@ -266,7 +266,7 @@ public static class ScenaPrincipale
         var (p, carta) = Pannello(canvas, "Valutazione", new Vector2(450, 330));
         Testo(carta, "Titolo", "Enjoying Calmora?", -40, 44, 32, Inchiostro);
         Testo(carta, "Testo", "If it helps you unwind, a kind rating helps others find it too.", -96, 90, 22, InchiostroTenue);
-        rif.valuta = BottoneTesto(e, carta, "Valuta", "Rate it", new Vector2(100, 34), new Vector2(170, 62), Palette.Rose, Rgba.White);
+        rif.valuta = BottoneTesto(e, carta, "Valuta", "Rate it", new Vector2(100, 34), new Vector2(170, 62), Palette.Shade(Palette.Rose, 0.12f), Rgba.White);
         rif.nonValutare = BottoneTesto(e, carta, "NonValutare", "Not now", new Vector2(-100, 34), new Vector2(170, 62), Rgba.FromHex(0xEFE9F6), Inchiostro);
         return p.GameObject;
     }
@@ -279,7 +279,7 @@ public static class ScenaPrincipale
         Testo(carta, "Testo", "Which toy would help you relax?", -92, 40, 22, InchiostroTenue);
         var campo = UIFactory.CreateElement(carta, "Campo").Place(new Vector2(0.5f, 1), new Vector2(0, -146), new Vector2(390, 110), new Vector2(0.5f, 1));
         campo.AddComponent<UIInputField>(f => { f.Placeholder = "A gentle rain stick…"; f.BoxColor = Rgba.FromHex(0xF3EEF8); f.FontSize = 22; f.CharacterLimit = 300; });
-        rif.inviaSuggerimento = BottoneTesto(e, carta, "Invia", "Send", new Vector2(100, 32), new Vector2(170, 60), Palette.Periwinkle, Rgba.White);
+        rif.inviaSuggerimento = BottoneTesto(e, carta, "Invia", "Send", new Vector2(100, 32), new Vector2(170, 60), Palette.Shade(Palette.Periwinkle, 0.12f), Rgba.White);
         rif.chiudiSuggerimenti = BottoneTesto(e, carta, "Chiudi", "Close", new Vector2(-100, 32), new Vector2(170, 60), Rgba.FromHex(0xEFE9F6), Inchiostro);
         return p.GameObject;
     }
@@ -292,7 +292,7 @@ public static class ScenaPrincipale
         cuore.AddComponent<UIImage>(i => { i.Sprite = Sprite.FromImage(Glifi.Cuore(Palette.Rose)); i.RaycastTarget = false; });
         Testo(carta, "Titolo", "Thank you", -120, 44, 32, Inchiostro);
         Testo(carta, "Testo", "Calmora is free, and it is happy just to be used. Take a slow breath on us.", -172, 96, 22, InchiostroTenue);
-        rif.chiudiDonazioni = BottoneTesto(e, carta, "Chiudi", "Close", new Vector2(0, 32), new Vector2(200, 60), Palette.Rose, Rgba.White);
+        rif.chiudiDonazioni = BottoneTesto(e, carta, "Chiudi", "Close", new Vector2(0, 32), new Vector2(200, 60), Palette.Shade(Palette.Rose, 0.12f), Rgba.White);
         return p.GameObject;
     }
 
