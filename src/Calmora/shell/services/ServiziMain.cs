@@ -39,7 +39,7 @@ public static class ServiziMain
                 r.SizeDelta = new Vector2(carta.SizeDelta.X - 50, 44);
                 float w = rc.SizeDelta.X, h = rc.SizeDelta.Y;
                 r.AnchoredPosition = new Vector2(rc.AnchoredPosition.X + (0.5f - rc.Pivot.X) * w, rc.AnchoredPosition.Y - rc.Pivot.Y * h - 4);
-                stato = r.GameObject.AddComponent<UIText>(t => { t.FontSize = 18; t.Color = Art.Palette.Shade(Art.Palette.Coral, 0.25f); });
+                stato = r.GameObject.AddComponent<UIText>(t => { t.FontSize = 18; t.Color = Art.Palette.Shade(Art.Palette.Coral, 0.5f); });
             }
             var s = suggerimenti.AddComponent<Suggestion>(x =>
             {
