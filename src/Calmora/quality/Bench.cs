@@ -20,6 +20,8 @@ public static class Bench
     {
         public string Name { get; set; } = "";
         public double OpenMs { get; set; }
+        /// <summary>Opening again in the second tour, with the code already compiled.</summary>
+        public double ReopenMs { get; set; }
         public double UpdateP50Ms { get; set; }
         public double UpdateP99Ms { get; set; }
         public double? FrameP50Ms { get; set; }
@@ -134,6 +136,7 @@ public static class Bench
                     figures.Objects = host.Engine.ObjectCount;
                     report.Toys.Add(figures);
                 }
+                else figures.ReopenMs = openMs;
                 controller.CreaScena(nameof(Controller.Gioco.MENU));
                 host.Step(2);
             }
@@ -155,9 +158,8 @@ public static class Bench
         if (!window.Open()) return;
         var startup = Stopwatch.StartNew();
         Game.Boot(window.Engine, new LaunchOptions());
-        window.Engine.Time.TargetFrameRate = 0; // uncapped: measure what a frame costs
         var toys = report.Toys.Select(t => t.Name).ToList();
-        int tour = 0, index = -1, frame = 0;
+        int tour = 0, index = -1, frame = 0, settle = 0;
         Controller? controller = null;
         List<double> times = new();
         long last = 0;
@@ -166,12 +168,31 @@ public static class Bench
         {
             long now = Stopwatch.GetTimestamp();
             var e = w.Engine;
+            if (settle > 0)
+            {
+                // Back on the menu after a tour: let the released toy's GPU objects go before counting.
+                if (--settle > 0) return;
+                var gpu = e.Rendering.GpuResources;
+                if (tour == 0) report.GpuAfterFirstTour = gpu; else report.GpuAfterSecondTour = gpu;
+                tour++;
+                index = 0;
+                if (tour >= 2) { e.Quit(); return; }
+                opening = Stopwatch.StartNew();
+                controller!.CreaScena(toys[index]);
+                e.Input.Play(ToyTour.GestureFor(toys[index], e.Time.UnscaledElapsed, frames / 60.0));
+                frame = 0;
+                return;
+            }
             if (controller is null)
             {
-                if (e.GetSystem<RegistroSingleton>().TryGet(typeof(Controller), out var c) && c is Controller { Avviato: true } ctl)
+                if (report.WindowStartupMs is null && e.GetSystem<RegistroSingleton>().TryGet(typeof(Controller), out var started) && started is Controller { Avviato: true })
+                    report.WindowStartupMs = startup.Elapsed.TotalMilliseconds;
+                // Wait for the menu's icons to be painted, so the tours compare like with like.
+                if (e.GetSystem<RegistroSingleton>().TryGet(typeof(Controller), out var c) && c is Controller { Avviato: true } ctl
+                    && e.FindObjectOfType<CodaIcone>() is not { InAttesa: > 0 })
                 {
                     controller = ctl;
-                    report.WindowStartupMs = startup.Elapsed.TotalMilliseconds;
+                    e.Time.TargetFrameRate = 0; // the controller asks for 60; measure what a frame really costs
                     index = -1; frame = -1;
                 }
                 else return;
@@ -199,14 +220,7 @@ public static class Bench
             }
             times.Clear();
             index++;
-            if (index >= toys.Count)
-            {
-                var gpu = e.Rendering.GpuResources;
-                if (tour == 0) report.GpuAfterFirstTour = gpu; else report.GpuAfterSecondTour = gpu;
-                tour++;
-                index = 0;
-                if (tour >= 2) { e.Quit(); return; }
-            }
+            if (index >= toys.Count) { settle = 10; return; }
             if (index < toys.Count)
             {
                 opening = Stopwatch.StartNew();
@@ -228,14 +242,14 @@ public static class Bench
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.AppendLine($"Calmora bench: {r.Frames} frames a toy; '!' marks a figure over its budget");
-        sb.AppendLine($"{"toy",-13} {"open ms",9} {"upd p50",8} {"upd p99",9} {"frame p50",10} {"frame p99",11} {"tris",7} {"RSS MB",8}");
-        sb.AppendLine($"{"budget",-13} {"<" + OpenBudgetMs.ToString(inv),9} {"",8} {"<" + UpdateBudgetMs.ToString(inv),9} {"",10} {"<" + FrameBudgetMs.ToString("0.0", inv),11} {"<50000",7} {"<" + MemoryBudgetMb.ToString(inv),8}");
+        sb.AppendLine($"{"toy",-13} {"open ms",9} {"reopen",8} {"upd p50",8} {"upd p99",9} {"frame p50",10} {"frame p99",11} {"tris",7} {"RSS MB",8}");
+        sb.AppendLine($"{"budget",-13} {"<" + OpenBudgetMs.ToString(inv),9} {"<" + OpenBudgetMs.ToString(inv),8} {"",8} {"<" + UpdateBudgetMs.ToString(inv),9} {"",10} {"<" + FrameBudgetMs.ToString("0.0", inv),11} {"<50000",7} {"<" + MemoryBudgetMb.ToString(inv),8}");
         foreach (var t in r.Toys)
         {
             string frame50 = t.FrameP50Ms is { } a ? a.ToString("0.00", inv) : "-";
             string frame99 = t.FrameP99Ms is { } b ? b.ToString("0.00", inv) + Mark(b, FrameBudgetMs) : "-  ";
             string tris = t.Triangles is { } tr ? tr.ToString(inv) + (tr > 50_000 ? "!" : "") : "-";
-            sb.AppendLine($"{t.Name,-13} {t.OpenMs.ToString("0.0", inv) + Mark(t.OpenMs, OpenBudgetMs),9} {t.UpdateP50Ms.ToString("0.00", inv),8} " +
+            sb.AppendLine($"{t.Name,-13} {t.OpenMs.ToString("0.0", inv) + Mark(t.OpenMs, OpenBudgetMs),9} {t.ReopenMs.ToString("0.0", inv) + Mark(t.ReopenMs, OpenBudgetMs),8} {t.UpdateP50Ms.ToString("0.00", inv),8} " +
                           $"{t.UpdateP99Ms.ToString("0.00", inv) + Mark(t.UpdateP99Ms, UpdateBudgetMs),9} {frame50,10} {frame99,11} {tris,7} " +
                           $"{t.RssMb.ToString("0", inv) + Mark(t.RssMb, MemoryBudgetMb),8}");
         }
