@@ -12,6 +12,8 @@ public static class Giocattoli
     [
         (Controller.Gioco.BUBBLEWRAP, BubbleWrap.Crea),
         (Controller.Gioco.BOLLE, BolleScena.Crea),
+        // (Controller.Gioco.BUBBLEWRAP, BubbleWrap.Crea),
+        (Controller.Gioco.GIREVO, GirevoTemplate.Crea),
     ];
 
     public static void Registra(Engine engine)
