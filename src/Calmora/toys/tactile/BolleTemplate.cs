@@ -19,7 +19,13 @@ public static class BolleScena
     /// </summary>
     public const float LatoModello = 2.5f;
 
-    private static readonly Lazy<(PixelImage bolla, PixelImage sfondo)> arte = new(() => (Textures.SoapBubble(256), Sfondo()));
+    // Painted once per process, both pictures side by side; each toy instance only wraps them in textures.
+    private static readonly Lazy<(PixelImage bolla, PixelImage sfondo)> arte = new(() =>
+    {
+        var bolla = Task.Run(() => Textures.SoapBubble(192));
+        var sfondo = Sfondo();
+        return (bolla.Result, sfondo);
+    });
 
     public static GameObject Crea(Engine engine)
     {

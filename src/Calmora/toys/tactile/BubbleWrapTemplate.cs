@@ -27,14 +27,18 @@ public static class BubbleWrap
     // Painted once per process: the pictures never change, each toy instance only wraps them in textures.
     private static readonly Lazy<(PixelImage[] sane, PixelImage[] rotte, PixelImage foglio)> arte = new(() =>
     {
-        var sane = new PixelImage[TintiSane.Length];
-        var rotte = new PixelImage[TintiSane.Length];
-        for (int i = 0; i < TintiSane.Length; i++)
+        int n = TintiSane.Length;
+        var sane = new PixelImage[n];
+        var rotte = new PixelImage[n];
+        PixelImage? foglio = null;
+        // Each picture is its own seeded job, so painting them side by side gives the same pixels.
+        Parallel.For(0, 2 * n + 1, k =>
         {
-            sane[i] = CellaSana(i);
-            rotte[i] = CellaRotta(i);
-        }
-        return (sane, rotte, Foglio());
+            if (k < n) sane[k] = CellaSana(k);
+            else if (k < 2 * n) rotte[k - n] = CellaRotta(k - n);
+            else foglio = Foglio();
+        });
+        return (sane, rotte, foglio!);
     });
 
     public static GameObject Crea(Engine engine)
@@ -125,7 +129,7 @@ public static class BubbleWrap
 
     private static PixelImage CellaSana(int variante)
     {
-        const int n = 128;
+        const int n = 96;
         var img = Textures.BubbleWrapCell(n, popped: false, tint: TintiSane[variante]);
         var p = new Painter(img);
         var c = p.Center; float r = n * 0.42f;
@@ -139,7 +143,7 @@ public static class BubbleWrap
 
     private static PixelImage CellaRotta(int variante)
     {
-        const int n = 128;
+        const int n = 96;
         var img = Textures.BubbleWrapCell(n, popped: true, tint: TintiSane[variante]);
         var p = new Painter(img);
         var c = p.Center; float r = n * 0.42f;
@@ -153,40 +157,32 @@ public static class BubbleWrap
             var da = c + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * r * Casuale(0.05f, 0.3f);
             float ang2 = ang + Casuale(-0.5f, 0.5f);
             var a = c + new Vector2(MathF.Cos(ang2), MathF.Sin(ang2)) * r * Casuale(0.6f, 0.92f);
-            p.Fill(Shape.Line(da, a, Casuale(1f, 1.8f)).Intersect(dome), new Rgba(1, 1, 1, Casuale(0.35f, 0.55f)));
-            p.Fill(Shape.Line(da + new Vector2(1.3f, 1.3f), a + new Vector2(1.3f, 1.3f), 1.1f).Intersect(dome), Palette.Shadow.WithAlpha(0.2f));
+            p.Fill(Shape.Line(da, a, Casuale(0.8f, 1.4f)).Intersect(dome), new Rgba(1, 1, 1, Casuale(0.35f, 0.55f)));
+            p.Fill(Shape.Line(da + new Vector2(1f, 1f), a + new Vector2(1f, 1f), 0.9f).Intersect(dome), Palette.Shadow.WithAlpha(0.2f));
         }
         // The flattened film sags inside its seal: a soft shade just within the rim.
         p.Rim(dome, r * 0.22f, Palette.Shadow.WithAlpha(0.16f), new Vector2(-0.6f, -1f));
         p.Stroke(dome, 1.2f, Palette.Shadow.WithAlpha(0.14f));
         // The torn seam where the air came out.
         var s0 = c + new Vector2(Casuale(-0.2f, 0.2f), Casuale(-0.2f, 0.2f)) * r;
-        p.Fill(Shape.Line(s0 - new Vector2(r * 0.18f, -r * 0.05f), s0 + new Vector2(r * 0.18f, -r * 0.05f), 2f), Palette.Shadow.WithAlpha(0.22f));
+        p.Fill(Shape.Line(s0 - new Vector2(r * 0.18f, -r * 0.05f), s0 + new Vector2(r * 0.18f, -r * 0.05f), 1.5f), Palette.Shadow.WithAlpha(0.22f));
         return img;
     }
 
     private static PixelImage Foglio()
     {
-        const int w = 300, h = 460;
+        const int w = 200, h = 306;
         var p = new Painter(w, h);
         var c = p.Center;
         var size = new Vector2(w, h) / MargineFoglio;
-        var plastica = Shape.RoundedRect(c, size, 12f);
-        p.Shadow(plastica, new Vector2(0, 6), 10f, Palette.Shadow.WithAlpha(0.2f));
+        var plastica = Shape.RoundedRect(c, size, 8f);
+        p.Shadow(plastica, new Vector2(0, 4), 7f, Palette.Shadow.WithAlpha(0.2f));
         p.Fill(plastica, Paint.Linear(new Vector2(c.X, c.Y - size.Y / 2), new Vector2(c.X, c.Y + size.Y / 2),
             Rgba.FromHex(0xF6FBFD, 0.62f), Rgba.FromHex(0xE8F1F7, 0.62f)));
-        // Faint heat-sealed grid of the film between the cells.
-        p.ForEach(plastica.Min, plastica.Max, (q, _) =>
-        {
-            float cov = Painter.Coverage(plastica.Distance(q));
-            if (cov <= 0) return null;
-            float a = (Noise.Fractal(q.X * 0.02f, q.Y * 0.02f, 2, 5) - 0.45f) * 0.12f * cov;
-            return a > 0 ? new Rgba(1, 1, 1, a) : null;
-        });
         p.Sheen(plastica, 0.3f, 0.22f, 0.22f);
         p.Sheen(plastica, 0.72f, 0.1f, 0.14f);
-        p.Stroke(plastica, 2f, new Rgba(1, 1, 1, 0.7f));
-        p.RimLight(plastica, 8f, 0.35f);
+        p.Stroke(plastica, 1.5f, new Rgba(1, 1, 1, 0.7f));
+        p.RimLight(plastica, 5f, 0.35f);
         return p.Image;
     }
 }
