@@ -112,6 +112,26 @@ public class BubbleWrapTests
         });
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 960)]  // a narrow window zooms out to keep the sides of the sheet
+    [InlineData(900, 700)]
+    public void TheWholeSheetStaysInViewWhateverTheWindowShape(int w, int h)
+    {
+        using var t = Apri();
+        t.Engine.Screen.Resize(w, h);
+        t.Host.Step(2);
+        var g = Gestore(t);
+        Assert.All(g.bolle, b =>
+        {
+            var r = BubbleWrap.RaggioTocco;
+            var sx = t.Vista(b.Transform.Position - new System.Numerics.Vector3(r, r, 0));
+            var dx = t.Vista(b.Transform.Position + new System.Numerics.Vector3(r, r, 0));
+            Assert.InRange(sx.X, 0f, 1f); Assert.InRange(dx.X, 0f, 1f);
+            Assert.InRange(sx.Y, 0f, 1f); Assert.InRange(dx.Y, 0f, 1f);
+        });
+    }
+
     [Fact]
     public void AFingerThatLandsOnABubblePopsItInThatFrameWithASnapAndA3msPulse()
     {

@@ -35,7 +35,7 @@ public static class BolleScena
 
         var camObj = root.CreateChild("Camera", new Vector3(0, 0, -10));
         camObj.Tag = Camera.MainCameraTag;
-        camObj.AddComponent<Camera>(c =>
+        var cam = camObj.AddComponent<Camera>(c =>
         {
             c.Orthographic = true;
             c.OrthographicSize = 5f;
@@ -43,6 +43,9 @@ public static class BolleScena
             c.BackgroundTop = Palette.LilacTop;
             c.BackgroundColor = Rgba.FromHex(0xE6F3F6);
         });
+
+        // The bubbles come back anywhere across x in [-2.5, 2.5]: keep that band in view on a narrow window.
+        camObj.AddComponent<InquadraturaMinima>(q => { q.telecamera = cam; q.mezzaAltezza = 5f; q.mezzaLarghezza = 2.8f; });
 
         root.CreateChild("Sfondo", new Vector3(0, 0, 5)).AddComponent<SpriteRenderer>(r =>
         {

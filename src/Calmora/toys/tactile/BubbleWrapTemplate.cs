@@ -117,6 +117,9 @@ public static class BubbleWrap
         });
         gestore.modelloBolla = modello;
 
+        // A narrow window zooms out rather than cutting off the sides of the sheet.
+        camObj.AddComponent<InquadraturaMinima>(q => { q.telecamera = cam; q.mezzaAltezza = 5f; q.mezzaLarghezza = larghezza / 2f + 0.2f; });
+
         // A drag across a row pops several bubbles within a few frames: let every snap be heard.
         root.AddComponent<SetMaxSuoniContemporanei>(s => s.maxSuoniContemporanei = 7);
         return root;
