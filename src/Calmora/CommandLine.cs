@@ -14,6 +14,8 @@ public sealed record LaunchOptions
     public bool Headless { get; init; }
     public string? Settings { get; init; }
     public string? RecordAudio { get; init; }
+    public string? InputScript { get; init; }
+    public bool Sampler { get; init; }
 
     public HostOptions ToHostOptions() => new()
     {
@@ -39,10 +41,12 @@ public static class CommandLineParser
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
         var settings = new Option<string?>("--settings") { Description = "Use this settings file" };
         var recordAudio = new Option<string?>("--record-audio") { Description = "Write what the mixer plays to a 16-bit WAV file" };
+        var inputScript = new Option<string?>("--input-script") { Description = "Replay touches, keys, tilt and shakes from a script file" };
+        var sampler = new Option<bool>("--sampler") { Description = "Open a scene that shows what the drawing layer can do" };
 
         var root = new RootCommand("Calmora: a collection of small stress-relief toys")
         {
-            frames, screenshot, fixedFps, seed, trace, headless, settings, recordAudio,
+            frames, screenshot, fixedFps, seed, trace, headless, settings, recordAudio, inputScript, sampler,
         };
         var result = root.Parse(args);
         helpShown = false;
@@ -68,6 +72,8 @@ public static class CommandLineParser
             Headless = result.GetValue(headless),
             Settings = result.GetValue(settings),
             RecordAudio = result.GetValue(recordAudio),
+            InputScript = result.GetValue(inputScript),
+            Sampler = result.GetValue(sampler),
         };
         error = Validate(options);
         return error is null ? options : null;
@@ -79,6 +85,7 @@ public static class CommandLineParser
         if (o.FixedFps is <= 0 or > 1000) return "--fixed-fps must be between 1 and 1000";
         if (o.Screenshot is { Length: 0 }) return "--screenshot needs a file name";
         if (o.RecordAudio is { Length: 0 }) return "--record-audio needs a file name";
+        if (o.InputScript is { Length: 0 }) return "--input-script needs a file name";
         return null;
     }
 }

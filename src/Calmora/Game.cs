@@ -12,6 +12,7 @@ public static class Game
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(MainScene, static _ => { });
+        Sampler.SamplerScene.Register(engine);
     }
 
     /// <summary>Opens the audio device (or the silent one), starts the capture asked for and synthesises the sounds.</summary>
@@ -26,13 +27,21 @@ public static class Game
     public static int Run(LaunchOptions options)
     {
         var hostOptions = options.ToHostOptions();
+        InputScript? script = null;
+        if (options.InputScript is { } scriptPath && !InputScript.TryLoad(scriptPath, out script, out var scriptError))
+        {
+            Console.Error.WriteLine($"calmora: {scriptError}");
+            return 2;
+        }
         if (options.Headless)
         {
             using var host = new HeadlessHost(hostOptions with { EchoLog = true });
             host.ThrowOnFailure = false;
             Register(host.Engine);
             StartAudio(host.Engine, options);
-            host.Engine.Scenes.Load(MainScene);
+            _ = host.Engine.Device; // input and device services poll from the first frame
+            if (script is not null) host.Engine.Input.Play(script);
+            host.Engine.Scenes.Load(options.Sampler ? Sampler.SamplerScene.Name : MainScene);
             host.Run(options.Frames);
             return 0;
         }
@@ -44,7 +53,9 @@ public static class Game
         }
         Register(window.Engine);
         StartAudio(window.Engine, options);
-        window.Engine.Scenes.Load(MainScene);
+        _ = window.Engine.Device;
+        if (script is not null) window.Engine.Input.Play(script);
+        window.Engine.Scenes.Load(options.Sampler ? Sampler.SamplerScene.Name : MainScene);
         window.Run();
         return 0;
     }

@@ -81,6 +81,7 @@ public sealed class WindowHost : IDisposable
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive(); // shapes wait in Raylib's batch until flushed
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -61,6 +61,8 @@ public sealed class Engine : IDisposable
     private readonly HashSet<GameObject> constructing = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, EngineSystem> systemsByType = new();
     private readonly List<EngineSystem> systems = new();
+    // Phases walk this copy, so a system created on first use inside a phase cannot break the walk.
+    private EngineSystem[] systemArray = [];
     private readonly List<Exception> failures = new();
     private long nextObjectId;
     private int buildDepth;
@@ -142,6 +144,7 @@ public sealed class Engine : IDisposable
             systemsByType[t] = system;
         systems.Add(system);
         systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        systemArray = systems.ToArray();
     }
 
     public IReadOnlyList<EngineSystem> Systems => systems;
@@ -343,7 +346,7 @@ public sealed class Engine : IDisposable
             c.IsAlive = false;
             c.StopAllSequences();
         }
-        foreach (var s in systems) s.ObjectRemoved(go);
+        foreach (var s in systemArray) s.ObjectRemoved(go);
         go.IsAlive = false;
         if (objectIndex.Remove(go, out var idx))
         {
@@ -392,7 +395,7 @@ public sealed class Engine : IDisposable
     /// <summary>Asks the systems to free assets that nothing uses any more.</summary>
     public void UnloadUnusedAssets()
     {
-        foreach (var s in systems) s.UnloadUnusedAssets();
+        foreach (var s in systemArray) s.UnloadUnusedAssets();
     }
 
     // ---------------------------------------------------------------- templates and clones
@@ -486,7 +489,7 @@ public sealed class Engine : IDisposable
         try
         {
             Time.BeginFrame(realDeltaSeconds);
-            foreach (var s in systems) Guard(s, static (x, _) => x.PollInput(), "PollInput");
+            foreach (var s in systemArray) Guard(s, static (x, _) => x.PollInput(), "PollInput");
             Scenes.Advance();
             RunPendingStarts();
 
@@ -498,7 +501,7 @@ public sealed class Engine : IDisposable
                 Time.InFixedStep = true;
                 Time.FixedElapsed += step;
                 fixedUpdates.Run(static c => c.FixedUpdate(), this, "FixedUpdate");
-                foreach (var s in systems) Guard(s, static (x, dt) => x.PhysicsStep(dt), "PhysicsStep", step);
+                foreach (var s in systemArray) Guard(s, static (x, dt) => x.PhysicsStep(dt), "PhysicsStep", step);
                 Time.InFixedStep = false;
                 fixedAccumulator -= step;
                 steps++;
@@ -509,13 +512,13 @@ public sealed class Engine : IDisposable
             updates.Run(static c => c.Update(), this, "Update");
             Sequences.Resume(endOfFramePhase: false);
             Invokes.Run();
-            foreach (var s in systems) Guard(s, static (x, _) => x.Animate(), "Animate");
+            foreach (var s in systemArray) Guard(s, static (x, _) => x.Animate(), "Animate");
             lateUpdates.Run(static c => c.LateUpdate(), this, "LateUpdate");
-            foreach (var s in systems) Guard(s, static (x, _) => x.AfterLateUpdate(), "AfterLateUpdate");
+            foreach (var s in systemArray) Guard(s, static (x, _) => x.AfterLateUpdate(), "AfterLateUpdate");
             ProcessDestroyQueues();
-            foreach (var s in systems) Guard(s, static (x, _) => x.Render(), "Render");
+            foreach (var s in systemArray) Guard(s, static (x, _) => x.Render(), "Render");
             Sequences.Resume(endOfFramePhase: true);
-            foreach (var s in systems) Guard(s, static (x, _) => x.EndOfFrame(), "EndOfFrame");
+            foreach (var s in systemArray) Guard(s, static (x, _) => x.EndOfFrame(), "EndOfFrame");
             ProcessDestroyQueues();
         }
         finally

@@ -1,0 +1,238 @@
+using System.Numerics;
+
+namespace Calmora.Platform;
+
+/// <summary>A full-screen shader pass drawn over the cameras' picture, with named uniforms.</summary>
+public sealed class FullScreenPass
+{
+    public FullScreenPass(string fragmentSource) { FragmentSource = fragmentSource; }
+
+    /// <summary>GLSL 330 fragment shader; gets fragTexCoord, fragColor, texture0 (<see cref="Source"/>), _Time, _Resolution and the named properties; it is blended over the picture.</summary>
+    public string FragmentSource { get; }
+    public bool Enabled = true;
+    public Material Properties { get; } = new(ShaderKind.Unlit);
+    /// <summary>Optional picture handed to the shader as texture0 (e.g. a camera's target texture).</summary>
+    public RenderTexture? Source;
+    internal object? Gpu;
+}
+
+/// <summary>
+/// Draws every camera by depth, then full-screen passes, then the UI canvases. Headless it keeps the same
+/// state and math (visibility, capture requests) but never touches GL.
+/// </summary>
+public sealed class RenderSystem : EngineSystem
+{
+    private readonly List<Camera> cameras = new();
+    private readonly List<Renderer> renderers = new();
+    private readonly List<(string? path, Action<PixelImage>? done)> captures = new();
+    private RaylibRenderer? backend;
+    private bool backendTried;
+
+    public RenderSystem(Engine engine) : base(engine) { }
+
+    public override int Order => 100;
+
+    /// <summary>Sorting layers from back to front.</summary>
+    public List<string> SortingLayers { get; } = new() { "Background", "Default", "Foreground" };
+
+    /// <summary>Offset of the whole picture in pixels (the vibration jitter).</summary>
+    public Vector2 ShakeOffset { get; set; }
+
+    /// <summary>Colour behind everything when no camera clears.</summary>
+    public Rgba ScreenClearColor { get; set; } = new(0.93f, 0.90f, 0.96f);
+
+    public List<FullScreenPass> FullScreenPasses { get; } = new();
+    public SceneLighting Lighting { get; } = new();
+
+    /// <summary>Enabled cameras in drawing order (depth, then creation).</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<Renderer> Renderers => renderers;
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in cameras) if (c.GameObject.Tag == Camera.MainCameraTag) return c;
+            return null;
+        }
+    }
+
+    /// <summary>True when a window draws (false headless).</summary>
+    public bool Draws => Engine.Host == HostKind.Window;
+
+    /// <summary>Glyph metrics of the loaded font (approximate ones headless).</summary>
+    public IGlyphMetrics TextMetrics => Backend?.Font as IGlyphMetrics ?? ApproximateGlyphs.Instance;
+
+    /// <summary>Triangles drawn in the last frame (0 headless).</summary>
+    public int LastTriangles { get; internal set; }
+    public int LastDrawCalls { get; internal set; }
+    /// <summary>The last captured picture (window only).</summary>
+    public PixelImage? LastCapture { get; private set; }
+
+    internal RaylibRenderer? Backend
+    {
+        get
+        {
+            if (!backendTried && Draws)
+            {
+                backendTried = true;
+                try { backend = new RaylibRenderer(this); }
+                catch (Exception ex) { Engine.Log.Error($"Render: impossibile avviare il renderer: {ex.Message}"); }
+            }
+            return backend;
+        }
+    }
+
+    public int SortingLayerIndex(string name)
+    {
+        int i = SortingLayers.IndexOf(name);
+        return i >= 0 ? i : Math.Max(0, SortingLayers.IndexOf("Default"));
+    }
+
+    /// <summary>
+    /// Asks for the picture at the end of this frame: saved as PNG to <paramref name="path"/> when given and
+    /// handed to <paramref name="captured"/>. Returns false when nothing is drawn (headless).
+    /// </summary>
+    public bool CaptureNextFrame(string? path, Action<PixelImage>? captured = null)
+    {
+        if (!Draws) { Engine.Log.Info("Render: nessuna finestra, cattura ignorata"); return false; }
+        captures.Add((path, captured));
+        return true;
+    }
+
+    internal void Add(Camera c)
+    {
+        if (cameras.Contains(c)) return;
+        int i = 0;
+        while (i < cameras.Count && cameras[i].Depth <= c.Depth) i++;
+        cameras.Insert(i, c);
+    }
+
+    internal void Remove(Camera c) => cameras.Remove(c);
+    internal void Add(Renderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
+    internal void Remove(Renderer r) => renderers.Remove(r);
+
+    /// <summary>
+    /// What a camera draws: opaque renderers, then blended ones in drawing order (sorting layer, then order
+    /// in layer, then farther first).
+    /// </summary>
+    public void CollectDrawLists(Camera cam, List<Renderer> opaque, List<Renderer> blended)
+    {
+        opaque.Clear(); blended.Clear();
+        foreach (var rd in renderers)
+        {
+            if (!rd.IsActiveAndEnabled || !cam.Sees(rd.GameObject.Layer)) continue;
+            var (c, rad) = rd.WorldBounds;
+            if (rad >= 0 && !cam.MaySee(c, rad)) continue;
+            (rd.IsTransparent ? blended : opaque).Add(rd);
+        }
+        var camPos = cam.Transform.Position; var fwd = cam.Transform.Forward;
+        // Stable: equal keys keep the order in which renderers were enabled.
+        var keyed = blended.Select((r, i) => (r, i, layer: SortingLayerIndex(r.SortingLayer), depth: Vector3.Dot(r.Transform.Position - camPos, fwd))).ToList();
+        keyed.Sort((a, b) =>
+        {
+            if (a.layer != b.layer) return a.layer.CompareTo(b.layer);
+            if (a.r.SortingOrder != b.r.SortingOrder) return a.r.SortingOrder.CompareTo(b.r.SortingOrder);
+            int d = b.depth.CompareTo(a.depth);
+            return d != 0 ? d : a.i.CompareTo(b.i);
+        });
+        blended.Clear();
+        foreach (var k in keyed) blended.Add(k.r);
+    }
+
+    internal void SortCameras() => cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+
+    protected internal override void Render()
+    {
+        // A vibration jitters the picture on the desktop.
+        if (Engine.TryGetSystem<DeviceServices>(out var device)) ShakeOffset = device.ScreenShakeOffset;
+        SortCameras();
+        UpdateVisibility();
+        if (Backend is { } b)
+        {
+            try { b.Draw(); }
+            catch (Exception ex) { Engine.ReportException(ex, "Render"); }
+        }
+    }
+
+    protected internal override void EndOfFrame()
+    {
+        if (captures.Count == 0 || backend is null) return;
+        var image = backend.ReadScreen();
+        LastCapture = image;
+        var list = captures.ToArray();
+        captures.Clear();
+        foreach (var (path, done) in list)
+        {
+            if (path is not null) backend.SavePng(image, path);
+            if (done is not null)
+            {
+                try { done(image); } catch (Exception ex) { Engine.ReportException(ex, "Capture"); }
+            }
+        }
+    }
+
+    /// <summary>Works out which renderers some camera sees and tells objects that left or entered every view.</summary>
+    private void UpdateVisibility()
+    {
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsAlive || !r.IsActiveAndEnabled) continue;
+            var (center, radius) = r.WorldBounds;
+            bool seen = false;
+            if (radius < 0) seen = cameras.Count > 0;
+            else
+                foreach (var c in cameras)
+                    if (c.Sees(r.GameObject.Layer) && c.MaySee(center, radius)) { seen = true; break; }
+            bool was = r.IsVisible, known = r.VisibilityKnown;
+            r.IsVisible = seen; r.VisibilityKnown = true;
+            if (known && was == seen) continue;
+            if (!known && seen) { Notify(r.GameObject, true); continue; }
+            if (known) Notify(r.GameObject, seen);
+        }
+    }
+
+    private void Notify(GameObject go, bool visible)
+    {
+        foreach (var comp in go.Components)
+        {
+            if (!comp.IsActiveAndEnabled) continue;
+            try
+            {
+                if (visible && comp is IBecameVisible v) v.OnBecameVisible();
+                else if (!visible && comp is IBecameInvisible inv) inv.OnBecameInvisible();
+            }
+            catch (Exception ex) { Engine.ReportException(ex, visible ? "OnBecameVisible" : "OnBecameInvisible"); }
+        }
+    }
+
+    protected internal override void UnloadUnusedAssets() => backend?.ReleaseUnused();
+
+    public override void Dispose()
+    {
+        backend?.Dispose();
+        backend = null;
+    }
+}
+
+public static class RenderEngineExtensions
+{
+    extension(Engine e)
+    {
+        public RenderSystem Rendering => e.GetSystem<RenderSystem>();
+    }
+}
+
+/// <summary>One soft key light plus sky/ground ambient and a rim, shared by the lit shaders.</summary>
+public sealed class SceneLighting
+{
+    /// <summary>Direction towards the light (world).</summary>
+    public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.45f, 0.8f, -0.55f));
+    public Rgba LightColor = new(0.78f, 0.74f, 0.70f);
+    public Rgba AmbientSky = new(0.52f, 0.54f, 0.62f);
+    public Rgba AmbientGround = new(0.36f, 0.32f, 0.38f);
+    public Rgba RimColor = new(1f, 0.96f, 1f, 0.35f);
+    public float RimPower = 3f;
+    public float Gloss = 0.25f;
+}
