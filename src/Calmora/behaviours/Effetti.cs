@@ -342,7 +342,8 @@ public sealed class FlipMesh : Component
 
     public void AggiornaMesh() => FlipCompleto();
 
-    public void EliminaScript() => Engine.DestroyImmediate(this);
+    /// <summary>Switches the tool off at once; it leaves the object at the end of the frame.</summary>
+    public void EliminaScript() { Enabled = false; Destroy(); }
 
     public void Reset()
     {
@@ -458,9 +459,6 @@ public sealed class DeformaConVelocita : Component
     public float velocitaLerp = 10f;
     private Vector3 posizionePrecedente;
     private float scalaIniziale = 1f;
-    private float scalaMinima;
-
-    public float ScalaMinima => scalaMinima;
 
     protected override void Start()
     {

@@ -128,7 +128,7 @@ public sealed class CameraGyroController : Component
     public float timerStabilizzazioneBussola;
     public float secondiStabilizzazioneBussola = 1.5f;
     public float erroreGradiAllowed = 45f;
-    private bool hasGyro, pitchIniziale;
+    private bool hasGyro;
     private float deltaTime;
     public int initialOrientationX, initialOrientationY, initialOrientationZ;
 
