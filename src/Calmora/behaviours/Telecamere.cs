@@ -34,6 +34,9 @@ public sealed class GyroscopeCamera : Component
     public float Yaw => yaw;
     public Quaternion OrientamentoInGame => orientamentoInGame;
 
+    /// <summary>Yaw between the sensor's reference heading and world forward, degrees.</summary>
+    public const float RiferimentoSensore = 0f;
+
     public bool IsGiroscopio() => modalitaTelecamera == ModalitaTelecamera.Giroscopio;
     public bool IsToccaPerRuotare() => modalitaTelecamera == ModalitaTelecamera.ToccaPerRuotare;
 
@@ -59,7 +62,9 @@ public sealed class GyroscopeCamera : Component
     {
         var f = Transform.Forward with { Y = 0 };
         angoloIniziale = TelvoFramework.Angle360(f, Vector3.UnitZ, Vector3.UnitY, true, false);
-        yawOffset = angoloIniziale + 180f;
+        // The device layer's attitude is referenced to east-north-up, where an upright device facing north
+        // already looks along world forward: no half turn is needed to start along the camera's direction.
+        yawOffset = angoloIniziale + RiferimentoSensore;
     }
 
     protected override void Update()
