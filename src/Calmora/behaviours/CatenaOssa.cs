@@ -15,7 +15,7 @@ public sealed class CatenaOssa : Component
     public Transform? radice;
     /// <summary>Simulation steps per second.</summary>
     public float updateRate = 60f;
-    /// <summary>External acceleration on every point (scene units per second squared).</summary>
+    /// <summary>External push on every point: scene units it is moved per step at sixty steps a second (small: 0.01 to 0.1).</summary>
     public Vector3 force;
     /// <summary>How much of its speed a point keeps each step is 1 − damping.</summary>
     public float damping = 0.1f;
@@ -95,7 +95,7 @@ public sealed class CatenaOssa : Component
             var g = punti[p.genitore];
             var v = (p.posizione - p.precedente) * (1f - Math.Clamp(damping, 0f, 1f));
             p.precedente = p.posizione;
-            p.posizione += v + force * (dt * dt);
+            p.posizione += v + force * (dt * 60f);
 
             // Where the point would rest, hanging off its parent's simulated position.
             var riposo = g.posizione + (p.nodo.Position - g.nodo.Position);
