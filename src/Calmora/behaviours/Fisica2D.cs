@@ -1,5 +1,3 @@
-#if FISICA2D
-using System.Collections;
 using System.Numerics;
 using Calmora.Platform;
 
@@ -153,16 +151,3 @@ internal static class Fisica2D
     public static Vector2 GetVelocity(Rigidbody2D rb) => rb.Velocity;
     public static void SetVelocity(Rigidbody2D rb, Vector2 v) => rb.Velocity = v;
 }
-
-internal static partial class Fisica
-{
-    static partial void Colpisce2DImpl(Engine engine, Ray ray, GameObject go, float lunghezza, ref bool colpito)
-    {
-        var hit = engine.Physics2D.GetRayIntersection(ray, lunghezza);
-        colpito = hit && (hit.Collider!.GameObject == go || hit.Transform?.GameObject == go);
-    }
-
-    static partial void GetGravita2DImpl(Engine engine, ref Vector2 gravita) => gravita = engine.Physics2D.Gravity;
-    static partial void SetGravita2DImpl(Engine engine, Vector2 gravita) => engine.Physics2D.Gravity = gravita;
-}
-#endif
