@@ -28,6 +28,7 @@ public sealed class GyroscopeCamera : Component
     private float angoloIniziale;
     private bool inizializzato, oldAttivo;
     private float deltaTime, pitch, yaw;
+    private bool gyroAcceso;
 
     public bool Inizializzato => inizializzato;
     public float Pitch => pitch;
@@ -49,12 +50,19 @@ public sealed class GyroscopeCamera : Component
             if (gyro.Supported)
             {
                 gyro.Enabled = true;
+                gyroAcceso = true;
                 if (!orientamentoGeograficoFisso) GuardaDirezione();
             }
             else modalitaTelecamera = ModalitaTelecamera.ToccaPerRuotare;
         }
         rotazioneIniziale = Transform.Rotation;
         inizializzato = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        // The sensor stays on only while someone looks through it (the tilt pad shows while it is on).
+        if (gyroAcceso) Engine.Input.Gyro.Enabled = false;
     }
 
     /// <summary>Aligns the device's heading with the direction the camera looks at start.</summary>
@@ -142,6 +150,13 @@ public sealed class CameraGyroController : Component
     public Vector3 AccelerazioneSmooth => accelerazioneSmooth;
 
     protected override void Start() => StartSequence(Avvio());
+
+    protected override void OnDestroy()
+    {
+        // The sensors stay on only while someone uses them (the tilt pad shows while they are on).
+        Engine.Input.Compass.Enabled = false;
+        Engine.Input.Gyro.Enabled = false;
+    }
 
     private IEnumerator Avvio()
     {

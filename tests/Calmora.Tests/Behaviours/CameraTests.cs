@@ -126,6 +126,10 @@ public sealed class CameraTests
         s.S.Devices.ReleaseKey(Key.Up);
         s.Host.Advance(2f);
         Assert.True(Vector3.Distance(dritto, s.Cam.Transform.Forward) < 0.05f);
+
+        // Leaving the toy switches the sensor off again (no tilt pad on the menu).
+        s.Engine.DestroyImmediate(s.Cam.GameObject);
+        Assert.False(s.Engine.Input.Gyro.Enabled);
     }
 
     private static (ScenaComportamenti s, CameraGyroController c, Transform perno) Controllore()

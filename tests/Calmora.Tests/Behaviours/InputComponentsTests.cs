@@ -81,6 +81,25 @@ public sealed class InputComponentsTests
     }
 
     [Fact]
+    public void On_keep_stays_quiet_without_a_touch_even_for_an_object_in_the_lower_left_corner()
+    {
+        using var s = new ScenaComportamenti(ortografica: true);
+        int n = 0;
+        SimpleOnKeep k = null!;
+        var angolo = s.Cam.ViewportToWorldPoint(new Vector3(0, 0, 10));
+        s.Oggetto("Angolo", angolo with { Z = 0 }, g =>
+        {
+            g.AddComponent<BoxCollider>(b => b.Size = new Vector3(1, 1, 1));
+            k = g.AddComponent<SimpleOnKeep>();
+        });
+        k.onKeep.AddListener(() => n++);
+        s.S.Frames(10);
+        Assert.Equal(0, n);
+        s.S.Press(0, new Vector2(0.01f, 0.01f)).Frames(2);
+        Assert.True(n >= 3);
+    }
+
+    [Fact]
     public void Drag_object_keeps_under_the_first_finger_buzzing_and_sounding_only_while_it_moves()
     {
         using var s = new ScenaComportamenti(ortografica: true);

@@ -100,12 +100,22 @@ public sealed class SimpleOnKeep : Component
         return Vector3.Zero;
     }
 
+    private bool PuntatoreAttivo()
+    {
+        var input = Engine.Input;
+        if (input.TouchCount > 0) return true;
+        var p = input.Pointer;
+        return p.IsHeld(PointerButton.Left) || p.WentDown(PointerButton.Left) || p.WentUp(PointerButton.Left);
+    }
+
     protected override void Update()
     {
         if (onKeep.BindingCount + onKeep.ListenerCount == 0) return;
         var cam = teleCamera is { IsAlive: true } ? teleCamera : teleCamera = Servizi.TelecameraPrincipale(Engine);
         if (cam is null) return;
         myTrans ??= Transform;
+        // Nobody touching: no ray at all (one through the corner would fire for whatever lies there).
+        if (!PuntatoreAttivo()) return;
         var pos = GetPointerScreenPosition();
         var ray = cam.ScreenPointToRay(new Vector2(pos.X, pos.Y));
         if (Engine.Physics3D.Raycast(ray, out var hit, 100f, layerMask) && hit.Transform == myTrans)
