@@ -126,6 +126,8 @@ internal sealed class RisorseFrameBlend(Engine engine) : EngineSystem(engine)
     {
         if (!anelli.TryGetValue((w, h), out var r) || r.Length != n)
         {
+            // Pictures of an old window size are let go, so the renderer can free them.
+            anelli.Clear();
             r = new RenderTexture[n];
             for (int i = 0; i < n; i++) r[i] = new RenderTexture(w, h);
             anelli[(w, h)] = r;
