@@ -50,6 +50,8 @@ public sealed class Controller : Singleton<Controller>
     public Gioco GiocoAttivo => giocoAttivo;
     public bool SecondaAccensione => secondaAccensione;
     public bool MenuMostrato => menu is not null && menu.ActiveSelf;
+    /// <summary>The first frame has run: settings read, launch counted.</summary>
+    public bool Avviato { get; private set; }
 
     private IServizi Servizi => Engine.Piattaforma.Servizi;
 
@@ -88,6 +90,7 @@ public sealed class Controller : Singleton<Controller>
             ratePrompt?.Appari();
             s.SetInt("rated", 0);
         }
+        Avviato = true;
     }
 
     protected override void Update()

@@ -26,7 +26,7 @@ public sealed class Fader : Component
     {
         Engine.DontDestroyOnLoad(GameObject);
         yield return Wait.Seconds(0.1f);
-        if (fader is not null) Engine.Animazioni.Scala(fader, Vector3.One, 0.1f, Curva.Lineare());
+        if (fader is not null) Engine.Animazioni.Scala(fader, Vector3.One, 0.1f, Curva.Lineare);
         StartSequence(CaricaMain());
         yield return Wait.Seconds(0.4f);
         StartSequence(Dissolvi());

@@ -65,9 +65,9 @@ public sealed class Piattaforma : EngineSystem
 {
     public Piattaforma(Engine engine) : base(engine)
     {
-        Ingresso = new IngressoNullo();
-        Picking = new PickingNullo();
-        Servizi = new ServiziBase(engine);
+        Ingresso = new IngressoMotore(engine);
+        Picking = new PickingMotore(engine);
+        Servizi = new ServiziMotore(engine);
     }
 
     public IIngresso Ingresso { get; set; }
@@ -83,46 +83,3 @@ public static class PiattaformaEngineExtensions
     }
 }
 
-internal sealed class IngressoNullo : IIngresso
-{
-    public int TouchCount => 0;
-    public ToccoDispositivo GetTouch(int index) => default;
-    public bool MousePresent => false;
-    public Vector2 MousePosition => default;
-    public bool GetMouseButtonDown(int button) => false;
-    public bool GetMouseButtonUp(int button) => false;
-    public bool BackKeyDown => false;
-    public bool MultiTouchEnabled { get; set; } = true;
-}
-
-internal sealed class PickingNullo : IPicking
-{
-    public bool HasMainCamera => false;
-    public object? MainCamera => null;
-    public Vector3 PixelToViewport(Vector2 pixel) => Vector3.Zero;
-    public Ray PickRay(Vector2 pixel) => new(new Vector3(pixel, -10), Vector3.UnitZ);
-    public Vector3 CameraUp => Vector3.UnitY;
-    public Vector3 CameraForward => Vector3.UnitZ;
-    public bool Raycast2D(Ray ray, float length, int layerMask, out Transform? owner, out Vector2 point) { owner = null; point = default; return false; }
-    public bool Raycast3D(Ray ray, float length, int layerMask, out Transform? owner, out Vector3 point) { owner = null; point = default; return false; }
-    public bool Has2DCollider(GameObject go) => false;
-    public bool HasUIDispatcher => false;
-    public bool IsPointerOverUI(int pointerId) => false;
-}
-
-/// <summary>Services that need no device: vibration and links are traced, gravity is remembered.</summary>
-internal sealed class ServiziBase(Engine engine) : IServizi
-{
-    public void Vibrate(int ms) => engine.Trace.Vibrate(ms);
-    public void KeepScreenOn() { }
-    public bool OpenUrl(string url)
-    {
-        engine.Log.Info($"Link: {url} (nessun apritore su questo sistema)");
-        engine.Trace.Link(url, false);
-        return false;
-    }
-    public void SetGravity(Vector2 gravity2D, Vector3 gravity3D) { Gravity2D = gravity2D; Gravity3D = gravity3D; }
-    public Vector2 Gravity2D { get; private set; } = new(0, -9.81f);
-    public Vector3 Gravity3D { get; private set; } = new(0, -9.81f, 0);
-    public float ListenerVolume { get => engine.Audio.MasterVolume; set => engine.Audio.MasterVolume = value; }
-}

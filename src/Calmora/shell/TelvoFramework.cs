@@ -151,12 +151,12 @@ public static class TelvoFramework
         var anim = myTransform.GameObject.Engine.Animazioni;
         var go = myTransform.GameObject;
         if (anim.IsTweening(go)) anim.Cancella(go);
-        anim.Scala(myTransform, new Vector3(scalaPunch), tempoIngrandimento, Curva.Lineare(), 0, realTime: true,
+        anim.Scala(myTransform, new Vector3(scalaPunch), tempoIngrandimento, Curva.Lineare, 0, realTime: true,
             fine: () => PunchRitorna(go, tempoRitorno, scalaIniziale));
     }
 
     public static void PunchRitorna(GameObject go, float tempoRitorno = 0.2f, float scalaIniziale = 1.0f) =>
-        go.Engine.Animazioni.Scala(go.Transform, new Vector3(scalaIniziale), tempoRitorno, Curva.Lineare(), 0, realTime: true);
+        go.Engine.Animazioni.Scala(go.Transform, new Vector3(scalaIniziale), tempoRitorno, Curva.Lineare, 0, realTime: true);
 
     /// <summary>Runs <paramref name="funzione"/> one frame later, as a sequence of <paramref name="chiamante"/>.</summary>
     public static void InvokeNextFrame(Component chiamante, Action funzione)

@@ -20,42 +20,42 @@ public sealed class TransizioniUI : Component
 
     public bool scalaAppari;
     public Vector3 scalaInizialeAppari = Vector3.One;
-    public Curva easingScalaAppari = Curva.EaseInOut();
+    public Curve easingScalaAppari = Curve.Default;
     public float delayScalaAppari = 0.01f, tempoScalaAppari = 0.5f;
 
     public bool opacitaAppari;
     public float opacitaInizialeAppari = 1f;
-    public Curva easingOpacitaAppari = Curva.EaseInOut();
+    public Curve easingOpacitaAppari = Curve.Default;
     public float delayOpacitaAppari = 0.01f, tempoOpacitaAppari = 0.5f;
 
     public bool movimentoAppari;
     public Vector2 vettoreMovimentoAppari;
-    public Curva easingMovimentoAppari = Curva.EaseInOut();
+    public Curve easingMovimentoAppari = Curve.Default;
     public float delayMovimentoAppari = 0.01f, tempoMovimentoAppari = 0.5f;
 
     public bool rotazioneAppari;
     public float gradiRotazioneAppari;
-    public Curva easingRotazioneAppari = Curva.EaseInOut();
+    public Curve easingRotazioneAppari = Curve.Default;
     public float delayRotazioneAppari = 0.01f, tempoRotazioneAppari = 0.5f;
 
     public bool scalaScompari;
     public Vector3 scalaFinaleScompari = Vector3.One;
-    public Curva easingScalaScompari = Curva.EaseInOut();
+    public Curve easingScalaScompari = Curve.Default;
     public float delayScalaScompari = 0.01f, tempoScalaScompari = 0.5f;
 
     public bool opacitaScompari;
     public float opacitaFinaleScompari = 1f;
-    public Curva easingOpacitaScompari = Curva.EaseInOut();
+    public Curve easingOpacitaScompari = Curve.Default;
     public float delayOpacitaScompari = 0.01f, tempoOpacitaScompari = 0.5f;
 
     public bool movimentoScompari;
     public Vector2 vettoreMovimentoScompari;
-    public Curva easingMovimentoScompari = Curva.EaseInOut();
+    public Curve easingMovimentoScompari = Curve.Default;
     public float delayMovimentoScompari = 0.01f, tempoMovimentoScompari = 0.5f;
 
     public bool rotazioneScompari;
     public float gradiRotazioneScompari;
-    public Curva easingRotazioneScompari = Curva.EaseInOut();
+    public Curve easingRotazioneScompari = Curve.Default;
     public float delayRotazioneScompari = 0.01f, tempoRotazioneScompari = 0.5f;
 
     public SceneEvent callbackAppari = new();
@@ -63,6 +63,8 @@ public sealed class TransizioniUI : Component
 
     private Transform? trans;
     private IAnchoredTarget? rect;
+    private RectTransform? rtUI;
+    private float rotazioneInizialeUI;
     private Vector2 posizioneIniziale;
     private Quaternion rotazioneIniziale = Quaternion.Identity;
     private Vector3 scalaIniziale = Vector3.One;
@@ -91,9 +93,11 @@ public sealed class TransizioniUI : Component
     {
         trans = Transform;
         rect = UiPorte.Rect(GameObject);
+        rtUI = GetComponent<RectTransform>();
+        rotazioneInizialeUI = rtUI?.Rotation ?? 0f;
         rotazioneIniziale = trans.Rotation;
         posizioneIniziale = rect?.AnchoredPosition ?? Vector2.Zero;
-        scalaIniziale = trans.LocalScale;
+        scalaIniziale = ScalaUI.Get(trans);
         if (UiPorte.Immagine(GameObject) is { } img) opacitaIniziale = img.Color.A;
         else if (UiPorte.Gruppo(GameObject) is { } g) opacitaIniziale = g.Alpha;
     }
@@ -136,8 +140,8 @@ public sealed class TransizioniUI : Component
         if (scalaAppari)
         {
             var da = scalaInizialeAppari; var a = scalaIniziale;
-            t.LocalScale = da;
-            Anim.Valore(GameObject, tempoScalaAppari, delayScalaAppari, true, easingScalaAppari, f => t.LocalScale = da + (a - da) * f);
+            ScalaUI.Set(t, da);
+            Anim.Valore(GameObject, tempoScalaAppari, delayScalaAppari, true, easingScalaAppari, f => ScalaUI.Set(t, da + (a - da) * f));
         }
         if (opacitaAppari) TweenAlfa(opacitaInizialeAppari, 1f, tempoOpacitaAppari, delayOpacitaAppari, easingOpacitaAppari, setStart: true);
         if (movimentoAppari && rect is { } r)
@@ -150,6 +154,7 @@ public sealed class TransizioniUI : Component
         {
             var e = t.EulerAngles;
             t.EulerAngles = new Vector3(e.X, e.Y, -gradiRotazioneAppari);
+            if (rtUI is not null) rtUI.Rotation = -gradiRotazioneAppari;
             RuotaAttornoSchermo(gradiRotazioneAppari, tempoRotazioneAppari, delayRotazioneAppari, easingRotazioneAppari);
         }
         Invoke(CallbakAppari, tempoTotaleApparizione, realTime: true);
@@ -163,8 +168,8 @@ public sealed class TransizioniUI : Component
         CalcolaTempoAnimazione(TipoAnimazione.scomparsa);
         if (scalaScompari)
         {
-            var da = t.LocalScale; var a = scalaFinaleScompari;
-            Anim.Valore(GameObject, tempoScalaScompari, delayScalaScompari, true, easingScalaScompari, f => t.LocalScale = da + (a - da) * f);
+            var da = ScalaUI.Get(t); var a = scalaFinaleScompari;
+            Anim.Valore(GameObject, tempoScalaScompari, delayScalaScompari, true, easingScalaScompari, f => ScalaUI.Set(t, da + (a - da) * f));
         }
         if (opacitaScompari) TweenAlfa(null, opacitaFinaleScompari, tempoOpacitaScompari, delayOpacitaScompari, easingOpacitaScompari, setStart: false);
         if (movimentoScompari && rect is { } r)
@@ -177,7 +182,7 @@ public sealed class TransizioniUI : Component
         if (disableOnEnd) Invoke(Disattiva, tempoTotaleScomparsa, realTime: true);
     }
 
-    private void TweenAlfa(float? da, float a, float durata, float delay, Curva curva, bool setStart)
+    private void TweenAlfa(float? da, float a, float durata, float delay, Curve curva, bool setStart)
     {
         if (UiPorte.Immagine(GameObject) is { } img)
         {
@@ -194,12 +199,14 @@ public sealed class TransizioniUI : Component
     }
 
     /// <summary>Turns the element by <paramref name="gradi"/> about the screen axis through it, from its current rotation.</summary>
-    private void RuotaAttornoSchermo(float gradi, float durata, float delay, Curva curva)
+    private void RuotaAttornoSchermo(float gradi, float durata, float delay, Curve curva)
     {
         var t = trans!;
         Quaternion? da = null;
+        float? daUI = null;
         Anim.Valore(GameObject, durata, delay, true, curva, f =>
         {
+            if (rtUI is not null) { daUI ??= rtUI.Rotation; rtUI.Rotation = daUI.Value + gradi * f; }
             da ??= t.Rotation;
             t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, gradi * f * MathF.PI / 180f) * da.Value;
         });
@@ -210,8 +217,9 @@ public sealed class TransizioniUI : Component
         Anim.Cancella(GameObject);
         var t = trans ?? Transform;
         t.Rotation = rotazioneIniziale;
+        if (rtUI is not null) rtUI.Rotation = rotazioneInizialeUI;
         if (rect is not null) rect.AnchoredPosition = posizioneIniziale;
-        t.LocalScale = Vector3.One;
+        ScalaUI.Set(t, Vector3.One);
         if (UiPorte.Immagine(GameObject) is { } img) img.Color = img.Color with { A = opacitaIniziale };
         else if (UiPorte.Gruppo(GameObject) is { } g) g.Alpha = opacitaIniziale;
     }
