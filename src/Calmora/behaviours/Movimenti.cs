@@ -54,8 +54,9 @@ public sealed class Drag : Component
                 continue;
             }
             if (t.FingerId != ditoPremuto) continue;
-            if (t.Phase == TouchPhase.Moved) Trascina(cam, t.Position);
+            // Every frame the finger is held counts as a drag step: a finger that stops, stops the coast too.
             if (t.IsEnding) { ditoPremuto = -1; Rilascia(); }
+            else if (t.Phase != TouchPhase.Began) Trascina(cam, t.Position);
             return;
         }
         // The finger vanished from the list without an ending: let go all the same.

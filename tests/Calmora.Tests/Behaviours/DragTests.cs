@@ -55,6 +55,17 @@ public sealed class DragTests
     }
 
     [Fact]
+    public void A_finger_that_stops_before_lifting_leaves_the_object_still()
+    {
+        var (s, d) = Trascinabile();
+        using var _ = s;
+        s.S.Press(0, s.Vp(0, 0)).DragTo(0, s.Vp(2, 0), 0.2f).Frames(3).Release(0);
+        var p = d.Transform.Position;
+        s.Host.Advance(0.5f);
+        Assert.Equal(p, d.Transform.Position);
+    }
+
+    [Fact]
     public void A_press_elsewhere_does_not_drag()
     {
         var (s, d) = Trascinabile();
@@ -112,6 +123,18 @@ public sealed class DragTests
         // Both lift in the same frame: never a lone lift, yet the body must not stay hooked without gravity.
         s.S.Devices.FingerUp(0); s.S.Devices.FingerUp(1);
         s.Host.Step(2);
+        Assert.Null(d.Tenuto);
+        Assert.True(rb.UseGravity);
+    }
+
+    [Fact]
+    public void DragRigidbody3D_switched_off_drops_its_body_with_gravity_back()
+    {
+        var (s, d, rb) = Lancio();
+        using var _ = s;
+        s.S.Press(0, s.Vp(0, 0));
+        Assert.False(rb.UseGravity);
+        d.Enabled = false;
         Assert.Null(d.Tenuto);
         Assert.True(rb.UseGravity);
     }

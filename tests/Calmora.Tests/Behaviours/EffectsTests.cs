@@ -187,6 +187,21 @@ public sealed class EffectsTests
     }
 
     [Fact]
+    public void Cradle_shadow_with_no_room_to_rise_stays_at_full_strength()
+    {
+        using var s = new ScenaComportamenti();
+        var p = s.Oggetto("Palla", new Vector3(0, 2, 0));
+        SpriteRenderer r = null!;
+        s.Oggetto("Ombra", Vector3.Zero, g =>
+        {
+            r = g.AddComponent<SpriteRenderer>();
+            g.AddComponent<OmbraCradle>(x => { x.parent = p.Transform; x.yParentMassima = 2f; });
+        });
+        s.Host.Step();
+        Assert.Equal(0.6f, r.Color.A, 4);
+    }
+
+    [Fact]
     public void Sprite_sheet_advances_after_each_wait_and_a_single_picture_stays()
     {
         using var s = new ScenaComportamenti();
