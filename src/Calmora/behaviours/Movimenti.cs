@@ -204,11 +204,11 @@ public sealed class SeguiDito : Component
         Transform.Position = TelvoFramework.ModificaZ(tocco.posizioneWorld, Transform.Position.Z);
 }
 
-/// <summary>Axes a follower keeps as they are.</summary>
-public sealed class AssiBloccate
+/// <summary>Axes a follower keeps as they are (a value, so copies of a follower never share it).</summary>
+public struct AssiBloccate
 {
     public bool x, y, z;
-    public bool IsSomethingBlocked() => x || y || z;
+    public readonly bool IsSomethingBlocked() => x || y || z;
 }
 
 /// <summary>Follows a target at the offset it had on the first frame, snapping or easing towards it.</summary>
@@ -219,7 +219,7 @@ public sealed class Segui : Component
     public float velocitaFollow;
     /// <summary>A shadow detaches from its parent, keeps the local offset and dies with its target.</summary>
     public bool isShadow;
-    public AssiBloccate bloccaAssi = new();
+    public AssiBloccate bloccaAssi;
 
     private Vector3 localOffset, offset;
     private bool rendererDisattivato;

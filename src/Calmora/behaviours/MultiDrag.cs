@@ -27,7 +27,7 @@ public abstract class MultiDragRigidbodyBase : Component
 
     protected Camera? teleCamera;
     private Presa?[] prese = [];
-    private readonly Dictionary<object, (int conta, float lineare, float angolare)> dragOriginali = new();
+    private Dictionary<object, (int conta, float lineare, float angolare)> dragOriginali = new();
     private GameObject[] draggers = [];
 
     /// <summary>One grab: the finger, the grab length, the body and its drag as it was at the grab.</summary>
@@ -49,6 +49,7 @@ public abstract class MultiDragRigidbodyBase : Component
     protected override void Start()
     {
         teleCamera = Servizi.TelecameraPrincipale(Engine);
+        dragOriginali = new(); // a copy of a live component keeps none of the original's holds
         int n = Math.Max(0, maxTouch);
         prese = new Presa?[n];
         draggers = new GameObject[n];
