@@ -63,6 +63,22 @@ public sealed class Physics2DBehaviourTests
     }
 
     [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void An_off_centre_grab_swings_the_body_unless_it_is_pulled_by_its_centre(bool centro, bool gira)
+    {
+        using var s = new ScenaComportamenti(ortografica: true);
+        var disco = Disco(s, Vector2.Zero, raggio: 1f);
+        var drag = s.Aggiungi<MultiDragRigidbody2D>(d => { d.centerOfMass = centro; d.frequency = 4f; d.dampingRatio = 0.5f; });
+        s.Host.Step();
+        s.S.Press(0, s.Vp(0.7f, 0.5f)).DragTo(0, s.Vp(-2f, -2.5f), 0.4f);
+        s.Host.Advance(1f);
+        float angolo = MathF.Abs(disco.Rotation);
+        if (gira) Assert.True(angolo > 10f, $"{angolo}");
+        else Assert.True(angolo < 1f, $"{angolo}");
+    }
+
+    [Theory]
     [InlineData(false, 3, 3, true)]   // single layer number 3
     [InlineData(false, 3, 4, false)]
     [InlineData(false, 35, 3, true)]  // taken modulo 32
