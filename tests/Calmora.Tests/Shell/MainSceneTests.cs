@@ -236,3 +236,38 @@ public class SuggestionBoxTests
         Assert.Equal("rai", campo.Text);
     }
 }
+
+public class SensorStandInTests
+{
+    /// <summary>A toy that reads the accelerometer every frame, as tilt toys do.</summary>
+    public sealed class Lettore : Component
+    {
+        public Vector3 ultima;
+        protected internal override void Update() => ultima = Engine.Input.Acceleration;
+    }
+
+    [Fact]
+    public void TheTiltPadAppearsForAToyThatReadsItsSensorsAndTiltsWhileDragged()
+    {
+        using var f = new GameFixture(conGiocattolo: false);
+        Lettore? lettore = null;
+        f.Engine.Templates.Register("Scene/LABIRINTO", e => { var r = e.CreateObject("LABIRINTO"); lettore = r.AddComponent<Lettore>(); return r; });
+        f.S.Wait(1.2f);
+        var comandi = f.Engine.FindObjectOfType<ComandiSensori>()!;
+        Assert.Equal(0f, comandi.gruppo!.Alpha);
+        f.Controller!.CreaScena("LABIRINTO");
+        f.S.Wait(0.5f);
+        Assert.Equal(1f, comandi.gruppo.Alpha);
+
+        var pad = f.Engine.FindObjectOfType<PadInclinazione>()!;
+        var centro = f.Centro(pad);
+        f.S.Press(0, centro).DragTo(0, centro + new Vector2(0.2f, 0), 0.2f).Wait(0.5f);
+        Assert.True(lettore!.ultima.X > 0.2f, $"tilted {lettore.ultima}");
+        f.S.Release(0).Wait(1.5f);
+        Assert.True(MathF.Abs(lettore.ultima.X) < 0.05f, $"back upright {lettore.ultima}");
+
+        f.Controller.CreaScena("MENU");
+        f.S.Wait(0.5f);
+        Assert.Equal(0f, comandi.gruppo.Alpha);
+    }
+}
