@@ -10,9 +10,8 @@ public sealed class GameFixture : IDisposable
     public readonly Scenario S;
     public int Costruiti;
 
-    public GameFixture(bool conGiocattolo = true, string? settingsPath = null)
+    public GameFixture(bool conGiocattolo = true)
     {
-        if (settingsPath is not null) Host = new HeadlessHost(new HostOptions { SettingsPath = settingsPath, EchoLog = false, Seed = 1 });
         Game.Boot(Host.Engine, new LaunchOptions());
         // A tiny toy stands in for Big Button: an object with a child, nothing else.
         if (conGiocattolo)
