@@ -24,8 +24,12 @@ public static class BubbleWrap
 
     private static readonly Rgba[] TintiSane = [Rgba.FromHex(0xDCEFF7), Rgba.FromHex(0xE0F3F1), Rgba.FromHex(0xE4EBF8)];
 
+    /// <summary>Side of one cell picture in pixels.</summary>
+    private const int LatoPixel = 96;
+
     // Painted once per process: the pictures never change, each toy instance only wraps them in textures.
-    private static readonly Lazy<(PixelImage[] sane, PixelImage[] rotte, PixelImage foglio)> arte = new(() =>
+    // The cells go into one sheet: intact ones on the top row, burst ones below, one column per tint.
+    private static readonly Lazy<(PixelImage celle, PixelImage foglio)> arte = new(() =>
     {
         int n = TintiSane.Length;
         var sane = new PixelImage[n];
@@ -38,12 +42,29 @@ public static class BubbleWrap
             else if (k < 2 * n) rotte[k - n] = CellaRotta(k - n);
             else foglio = Foglio();
         });
-        return (sane, rotte, foglio!);
+        var celle = new PixelImage(n * LatoPixel, 2 * LatoPixel);
+        for (int k = 0; k < n; k++)
+        {
+            Copia(sane[k], celle, k * LatoPixel, 0);
+            Copia(rotte[k], celle, k * LatoPixel, LatoPixel);
+        }
+        return (celle, foglio!);
     });
 
     public static GameObject Crea(Engine engine)
     {
-        var (sane, rotte, foglio) = arte.Value;
+        var (celle, foglio) = arte.Value;
+        // Every cell picture sits in one texture, so the sheet draws (and uploads) the same single texture
+        // whichever pictures the bubbles happen to draw.
+        var atlante = Texture2D.FromImage(celle);
+        atlante.Name = "bubble wrap cells";
+        var sane = new Sprite[TintiSane.Length];
+        var rotte = new Sprite[TintiSane.Length];
+        for (int i = 0; i < TintiSane.Length; i++)
+        {
+            sane[i] = new Sprite(atlante, new Rect(i * LatoPixel, 0, LatoPixel, LatoPixel)) { Name = $"bolla sana {i}" };
+            rotte[i] = new Sprite(atlante, new Rect(i * LatoPixel, LatoPixel, LatoPixel, LatoPixel)) { Name = $"bolla rotta {i}" };
+        }
         var root = engine.CreateObject("BubbleWrap");
 
         var camObj = root.CreateChild("Camera", new Vector3(0, 0, -10));
@@ -89,8 +110,8 @@ public static class BubbleWrap
             g.marginLeft = MarginLeft;
             g.distanzaX = DistanzaX;
             g.distanzaY = DistanzaY;
-            g.spriteBolleSane = sane.Select(i => Sprite.FromImage(i)).ToArray();
-            g.spriteBolleRotte = rotte.Select(i => Sprite.FromImage(i)).ToArray();
+            g.spriteBolleSane = sane;
+            g.spriteBolleRotte = rotte;
             g.scrittaBolle = testo;
             g.suoniBolla = engine.Sounds.Variants("pop");
             g.suonoApplauso = engine.Sounds["applause"];
@@ -130,9 +151,15 @@ public static class BubbleWrap
     /// <summary>The sheet picture is this much larger than the plastic, for its soft shadow.</summary>
     private const float MargineFoglio = 1.06f;
 
+    private static void Copia(PixelImage da, PixelImage a, int x0, int y0)
+    {
+        for (int y = 0; y < da.Height; y++)
+            Array.Copy(da.Pixels, y * da.Width, a.Pixels, (y0 + y) * a.Width + x0, da.Width);
+    }
+
     private static PixelImage CellaSana(int variante)
     {
-        const int n = 96;
+        const int n = LatoPixel;
         var img = Textures.BubbleWrapCell(n, popped: false, tint: TintiSane[variante]);
         var p = new Painter(img);
         var c = p.Center; float r = n * 0.42f;
@@ -146,7 +173,7 @@ public static class BubbleWrap
 
     private static PixelImage CellaRotta(int variante)
     {
-        const int n = 96;
+        const int n = LatoPixel;
         var img = Textures.BubbleWrapCell(n, popped: true, tint: TintiSane[variante]);
         var p = new Painter(img);
         var c = p.Center; float r = n * 0.42f;
