@@ -12,8 +12,9 @@ internal sealed class ToyAperto : IDisposable
     public readonly HeadlessHost Host;
     public readonly Scenario S;
     public readonly Controller Controller;
-    public readonly GameObject Root;
-    public readonly Camera Cam;
+    /// <summary>The toy on show (looked up each time, so a closed toy is not kept alive by the fixture).</summary>
+    public GameObject Root => Controller.ScenaAttiva!;
+    public Camera Cam => Root.GetComponentInChildren<Camera>()!;
 
     public Engine Engine => Host.Engine;
 
@@ -26,10 +27,8 @@ internal sealed class ToyAperto : IDisposable
         Host.Step();
         Controller = Host.Engine.Controller!;
         Controller.CreaScena(nome);
-        Root = Controller.ScenaAttiva!;
         primaDelPrimoFrame?.Invoke(Root);
         Host.Step();
-        Cam = Root.GetComponentInChildren<Camera>()!;
         S = new Scenario(Host);
         Host.Engine.Trace.Clear();
     }
@@ -325,6 +324,27 @@ public class BubbleWrapTests
         // With 27 bubbles and 3 pictures, the fresh draw uses more than one picture.
         Assert.True(dopo.Distinct().Count() > 1);
         Assert.All(prima, s => Assert.Contains(s, g.spriteBolleRotte));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference ApriEChiudi(ToyAperto t)
+    {
+        var g = Gestore(t);
+        t.S.Press(5, t.Vista(g.bolle[0].Transform.Position)).Release(5);
+        var w = new WeakReference(t.Controller.ScenaAttiva);
+        t.Controller.CreaScena("MENU");
+        return w;
+    }
+
+    [Fact]
+    public void AClosedSheetIsLetGoWithItsPicturesAndColliders()
+    {
+        using var t = Apri();
+        var w = ApriEChiudi(t);
+        t.Host.Step(3);
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        Assert.False(w.IsAlive, "the closed toy is still referenced");
+        Assert.Equal(0, t.Engine.Physics2D.ColliderCount);
     }
 
     [Fact]
