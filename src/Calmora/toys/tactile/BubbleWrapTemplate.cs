@@ -6,7 +6,7 @@ namespace Calmora;
 
 /// <summary>
 /// The bubble-wrap toy's template: a clear plastic sheet of 11 staggered rows (6 bubbles, then 5) on a
-/// pale sky gradient, the count of popped bubbles above it, a camera, and the bubble model every cell is
+/// sky-to-rose gradient, the count of popped bubbles above it, a camera, and the bubble model every cell is
 /// copied from.
 /// </summary>
 public static class BubbleWrap
