@@ -412,8 +412,8 @@ public sealed class SpinnerScia : Component
     /// <summary>Degrees per frame where the blur starts, and where it is full.</summary>
     public float sogliaScia = 4f;
     public float sciaPiena = 30f;
-    public float alphaScia = 0.32f;
-    public float alphaDisco = 0.55f;
+    public float alphaScia = 0.45f;
+    public float alphaDisco = 0.7f;
     public float alphaOmbra = 0.85f;
 
     /// <summary>0 at rest, 1 at full blur.</summary>
@@ -435,7 +435,7 @@ public sealed class SpinnerScia : Component
             r.Transform.Rotation = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, w * f * (MathF.PI / 180f));
             r.Alpha = s * alphaScia * (1f - 0.6f * f);
         }
-        if (disco is not null) disco.Alpha = alphaDisco * s * s;
+        if (disco is not null) disco.Alpha = alphaDisco * s * MathF.Sqrt(s);
         if (ombra is not null)
         {
             ombra.Transform.Rotation = rot;
