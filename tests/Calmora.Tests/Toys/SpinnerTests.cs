@@ -441,3 +441,64 @@ public sealed class SpinnerTests
         Assert.Empty(b.Vibrazioni);
     }
 }
+
+/// <summary>The spinner drawn in a real window: a full picture within the triangle budget, blurred when fast.</summary>
+[Trait("Category", "Render")]
+public sealed class SpinnerRenderTests
+{
+    [Fact]
+    public void TheSpinnerDrawsWithinBudgetAndSmearsTheGapsWhenFast()
+    {
+        // A flick from the top lobe clockwise, then a frame at rest before it and one while it runs.
+        const string flick = """
+            at 1.5000 down 0 0.5000 0.6900
+            at 1.5167 move 0 0.6247 0.6738
+            at 1.5333 move 0 0.7241 0.6285
+            at 1.5500 move 0 0.7782 0.5633
+            at 1.5667 move 0 0.7760 0.4913
+            at 1.5833 move 0 0.7179 0.4272
+            at 1.6010 up 0
+            """;
+        using var host = new WindowHost(new HostOptions { Frames = 130, FixedFps = 60, InMemorySettings = true, EchoLog = false, Seed = 1 });
+        Assert.True(host.Open(), "a display is needed");
+        Game.Boot(host.Engine, new LaunchOptions { Toy = "SPINNER" }, InputScript.Parse(flick));
+        PixelImage? ferma = null, mossa = null;
+        int triangoli = 0;
+        float velocita = 0;
+        long n = 0;
+        host.AfterFrame += _ =>
+        {
+            n++;
+            if (n == 85) host.Engine.Rendering.CaptureNextFrame(null, img => ferma = img);
+            if (n == 125)
+            {
+                triangoli = host.Engine.Rendering.LastTriangles;
+                velocita = host.Engine.FindObjectOfType<Spinner>()?.angoloInerzia ?? 0f;
+                host.Engine.Rendering.CaptureNextFrame(null, img => mossa = img);
+            }
+        };
+        host.Run();
+        Assert.Empty(host.Engine.Failures);
+        Assert.NotNull(ferma);
+        Assert.NotNull(mossa);
+        Assert.InRange(triangoli, 3000, 50_000);
+        Assert.True(velocita > 12f, $"speed {velocita}");
+
+        // The ring between the lobes' tips: at rest mostly bare table, while spinning tinted by the blur.
+        float Cambio(PixelImage a, PixelImage b)
+        {
+            float somma = 0; int conta = 0;
+            for (int k = 0; k < 72; k++)
+            {
+                float ang = k * MathF.Tau / 72;
+                int x = (int)(a.Width * 0.5f + MathF.Cos(ang) * a.Width * 0.36f);
+                int y = (int)(a.Height * 0.47f - MathF.Sin(ang) * a.Width * 0.36f);
+                var p = a[x, y]; var q = b[x, y];
+                somma += MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B);
+                conta++;
+            }
+            return somma / conta;
+        }
+        Assert.True(Cambio(ferma!, mossa!) > 0.05f, $"change {Cambio(ferma!, mossa!)}");
+    }
+}

@@ -27,7 +27,7 @@ public static class SpinnerScena
     /// <summary>z of the body's face around the centre (it swells by <see cref="Cupola"/> towards the camera).</summary>
     private const float FacciaZ = -Spessore * 0.5f - Cupola;
     private const float RaggioCappuccio = 0.46f;
-    private const int Scie = 6;
+    private const int Scie = 10;
 
     private static readonly Rgba ColoreCorpo = Rgba.FromHex(0x8EC3EE);
     private static readonly Rgba ColoreMetallo = Rgba.FromHex(0xD5DAE4);
@@ -140,7 +140,7 @@ public static class SpinnerScena
         var scie = new MeshRenderer[Scie];
         for (int k = 0; k < Scie; k++)
         {
-            var s = root.CreateChild("Scia " + (k + 1), PosizioneCentro + new Vector3(0, 0, 0.02f + 0.004f * k));
+            var s = root.CreateChild("Scia " + (k + 1), PosizioneCentro + new Vector3(0, 0, 0.02f + 0.003f * k));
             scie[k] = s.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = meshScia;
@@ -412,7 +412,7 @@ public sealed class SpinnerScia : Component
     /// <summary>Degrees per frame where the blur starts, and where it is full.</summary>
     public float sogliaScia = 4f;
     public float sciaPiena = 30f;
-    public float alphaScia = 0.45f;
+    public float alphaScia = 0.3f;
     public float alphaDisco = 0.7f;
     public float alphaOmbra = 0.85f;
 
