@@ -87,7 +87,7 @@ public static class SpinnerScena
             r.Material = materialeCorpo;
         });
 
-        var cromo = new Material(ShaderKind.Matcap, Rgba.FromHex(0xC2C6CF)) { Name = "spinner cromo" };
+        var cromo = new Material(ShaderKind.Matcap, Rgba.FromHex(0xCDD1D9)) { Name = "spinner cromo" };
         cromo.SetTexture("_MatCap", Texture2D.FromImage(MatcapCromo(128, Rgba.White)));
         var cromoScuro = new Material(ShaderKind.Matcap, Rgba.FromHex(0xA4ABBB)) { Name = "spinner cromo scuro" };
         cromoScuro.SetTexture("_MatCap", cromo.GetTexture("_MatCap"));
@@ -225,20 +225,23 @@ public static class SpinnerScena
         var forma = Shape.Polygon(contorno);
         const float fondoCupola = 0.9f;
         float hz = Spessore * 0.5f;
-        float Altezza(Vector2 p)
+        float Distanza(Vector2 p) => MathF.Max(0f, -forma.Distance(p));
+        float Bordo(Vector2 p)
         {
-            float d = MathF.Max(0f, -forma.Distance(p));
-            float bordo = d < Smusso ? Smusso - MathF.Sqrt(MathF.Max(0f, Smusso * Smusso - (Smusso - d) * (Smusso - d))) : 0f;
-            float gonfio = Cupola * Painter.SmoothStep(0f, fondoCupola, d);
-            return -hz + bordo - gonfio; // z of the face: towards the camera is negative
+            float d = Distanza(p);
+            return d < Smusso ? Smusso - MathF.Sqrt(MathF.Max(0f, Smusso * Smusso - (Smusso - d) * (Smusso - d))) : 0f;
         }
+        float Gonfio(Vector2 p) => Cupola * Painter.SmoothStep(0f, fondoCupola, Distanza(p));
+        (float gx, float gy) Pendenza(Func<Vector2, float> f, Vector2 p, float e) =>
+            ((f(p + new Vector2(e, 0)) - f(p - new Vector2(e, 0))) / (2 * e), (f(p + new Vector2(0, e)) - f(p - new Vector2(0, e))) / (2 * e));
         Vector3 Vertice(Vector2 p, out Vector3 normale)
         {
-            const float e = 0.004f;
-            float z = Altezza(p);
-            float gx = (Altezza(p + new Vector2(e, 0)) - Altezza(p - new Vector2(e, 0))) / (2 * e);
-            float gy = (Altezza(p + new Vector2(0, e)) - Altezza(p - new Vector2(0, e))) / (2 * e);
-            normale = Vector3.Normalize(new Vector3(gx, gy, -1f));
+            // z of the face (towards the camera is negative). The swell's slope is taken over a wide step,
+            // which smooths the creases the distance field has where the arms meet.
+            float z = -hz + Bordo(p) - Gonfio(p);
+            var (bx, by) = Pendenza(Bordo, p, 0.004f);
+            var (sx, sy) = Pendenza(Gonfio, p, 0.14f);
+            normale = Vector3.Normalize(new Vector3(bx - sx, by - sy, -1f));
             return new Vector3(p, z);
         }
 
@@ -306,23 +309,25 @@ public static class SpinnerScena
     {
         var p = new Painter(size, size);
         float r = size * 0.5f;
-        var centro = Rgba.FromHex(0xD3D8E2);
-        var cielo = Rgba.FromHex(0xFBFCFF);
-        var orizzonte = Rgba.FromHex(0x7F8598);
-        var pavimento = Rgba.FromHex(0xEDE4E8);
-        var luce = Vector2.Normalize(new Vector2(-0.5f, 0.62f));
+        var cielo = Rgba.FromHex(0xFFFFFF);
+        var cieloBasso = Rgba.FromHex(0xDCE2EE);
+        var orizzonte = Rgba.FromHex(0x6C7386);
+        var pavimento = Rgba.FromHex(0x9AA0AF);
+        var pavimentoChiaro = Rgba.FromHex(0xEAE2E6);
+        var luce = new Vector2(-0.32f, 0.36f);
         p.ForEach((q, _) =>
         {
             float nx = (q.X - r) / r, ny = (r - q.Y) / r;
             float d2 = MathF.Min(1f, nx * nx + ny * ny);
             float nz = MathF.Sqrt(1f - d2);
-            var env = ny >= 0 ? Rgba.Lerp(centro, cielo, Painter.SmoothStep(0f, 0.75f, ny)) : Rgba.Lerp(centro, pavimento, Painter.SmoothStep(-0.45f, -0.95f, ny));
-            // a dark horizon band reflected just below the middle, stronger towards the rim
-            float banda = MathF.Exp(-MathF.Pow((ny + 0.32f) / 0.16f, 2)) * (0.35f + 0.65f * (1f - nz));
-            env = Rgba.Lerp(env, orizzonte, 0.75f * banda);
-            env = Rgba.Lerp(env, orizzonte, 0.35f * MathF.Pow(1f - nz, 3f));
-            float spot = MathF.Max(0f, 1f - Vector2.Distance(new Vector2(nx, ny), luce * 0.5f) / 0.25f);
-            float k = spot * spot * 0.9f;
+            // the reflected world: bright sky, a dark horizon just below the middle, a pale floor
+            Rgba env;
+            if (ny > -0.12f) env = Rgba.Lerp(cieloBasso, cielo, Painter.SmoothStep(-0.12f, 0.55f, ny));
+            else if (ny > -0.3f) env = Rgba.Lerp(orizzonte, cieloBasso, Painter.SmoothStep(-0.2f, -0.12f, ny));
+            else env = Rgba.Lerp(pavimento, pavimentoChiaro, Painter.SmoothStep(-0.3f, -0.85f, ny));
+            env = Rgba.Lerp(env, orizzonte, 0.45f * MathF.Pow(1f - nz, 2.5f));
+            float spot = MathF.Max(0f, 1f - Vector2.Distance(new Vector2(nx, ny), luce) / 0.2f);
+            float k = spot * spot * (3f - 2f * spot);
             var c = new Rgba(env.R * tinta.R, env.G * tinta.G, env.B * tinta.B, 1f);
             return new Rgba(MathF.Min(1f, c.R + k), MathF.Min(1f, c.G + k), MathF.Min(1f, c.B + k), 1f);
         }, replace: true);
