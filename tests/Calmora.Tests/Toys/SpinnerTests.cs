@@ -221,6 +221,20 @@ public sealed class SpinnerTests
         else Assert.Equal(velocita, b.Sp.angoloInerzia, 0);
     }
 
+    [Theory]
+    [InlineData(0f, 1.6f)]
+    [InlineData(60f, 1.8f)]
+    [InlineData(180f, 2.2f)]
+    [InlineData(300f, 1.1f)]
+    public void AFastSpinnerIsAFingerCannotMiss(float gradi, float raggio)
+    {
+        using var b = new Banco();
+        b.Sp.angoloInerzia = 30f;
+        b.S.Frames(7); // the lobes somewhere else than they started
+        b.S.Press(0, b.Punto(gradi, raggio));
+        Assert.True(b.Sp.toccato);
+    }
+
     [Fact]
     public void AFingerHeldOnAFastSpinnerBrakesItDeadAndGrabsIt()
     {

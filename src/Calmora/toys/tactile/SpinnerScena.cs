@@ -109,11 +109,12 @@ public static class SpinnerScena
             r.Material = cromoScuro;
         });
 
-        // The grip: a flat ring of the body's outline, a little larger for the finger, open at the centre so
-        // a finger on the cap feels the bearing instead of catching the body.
-        var presa = corpo.CreateChild("Presa", new Vector3(0, 0, FacciaZ));
+        // The grip: a flat ring round the cap out to the lobes' tips. A fast spinner is a blur the finger
+        // cannot miss, and a finger in the gap between still lobes meets one as soon as it pushes; the ring
+        // is open at the centre so a finger on the cap feels the bearing instead of catching the body.
+        var presa = root.CreateChild("Presa", PosizioneCentro + new Vector3(0, 0, FacciaZ));
         presa.Layer = LayerCorpo;
-        presa.AddComponent<MeshCollider>(m => m.Mesh = AnelloPresa(contorno, 1.08f, RaggioCappuccio + 0.08f));
+        presa.AddComponent<MeshCollider>(m => m.Mesh = AnelloPresa(Meshes.CircleOutline(raggioMax * 1.03f, 64), 1f, RaggioCappuccio + 0.08f));
 
         // ---- the centre cap: still, on the bearing's inner race
         var centro = root.CreateChild("Centro", PosizioneCentro + new Vector3(0, 0, FacciaZ + 0.01f));
@@ -270,7 +271,7 @@ public static class SpinnerScena
         return m;
     }
 
-    /// <summary>The flat grip ring from <paramref name="interno"/> out to the outline grown by <paramref name="margine"/>.</summary>
+    /// <summary>A flat ring from the circle of radius <paramref name="interno"/> out to the outline grown by <paramref name="margine"/>.</summary>
     private static MeshData AnelloPresa(IReadOnlyList<Vector2> contorno, float margine, float interno)
     {
         var m = new MeshData();
