@@ -353,6 +353,19 @@ public sealed class SpinnerTests
     }
 
     [Fact]
+    public void BackToTheMenuTheHumStops()
+    {
+        using var b = new Banco();
+        b.Sp.angoloInerzia = 40f;
+        b.S.Frames();
+        Assert.Equal(1, b.Host.Engine.Audio.Mixer.ActiveLoopingVoiceCount);
+        b.S.Key(Key.Escape);
+        Assert.Null(b.Host.Engine.FindObjectOfType<Spinner>());
+        b.S.Wait(0.1f);
+        Assert.Equal(0, b.Host.Engine.Audio.Mixer.ActiveLoopingVoiceCount);
+    }
+
+    [Fact]
     public void TheHumsVolumeAndPitchFollowTheSpeedAsItSlows()
     {
         using var b = new Banco();
@@ -382,6 +395,11 @@ public sealed class SpinnerTests
         b.Gira(0, 90, 5); // 18 degrees a frame
         Assert.Equal(18f / b.Sp.clampInerzia, b.Hum.Volume, 2);
         b.S.Frames();
+        Assert.Equal(0f, b.Hum.Volume);
+        // Frozen under two fingers it is still, and silent.
+        b.Gira(90, 120, 2);
+        b.S.Press(5, new Vector2(0.1f, 0.1f));
+        b.S.Frames(2);
         Assert.Equal(0f, b.Hum.Volume);
     }
 

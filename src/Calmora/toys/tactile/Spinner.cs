@@ -38,7 +38,7 @@ public sealed class Spinner : Component
     public bool toccato;
     public AudioSource? myAudio;
 
-    // ---- additions of this game ----
+    // ---- feel: the fling window, the hum's pitch, the answer to a catch ----
 
     /// <summary>
     /// The fling takes the finger's mean turn per frame over this many seconds before the lift, so a drag
@@ -55,12 +55,16 @@ public sealed class Spinner : Component
     public int vibraFrenata = 6;
 
     // The held frames' turns, newest last, for the fling window.
-    private readonly float[] storiaDelta = new float[16];
-    private readonly float[] storiaTempo = new float[16];
+    private float[] storiaDelta = new float[16];
+    private float[] storiaTempo = new float[16];
     private int storiaConta, storiaTesta;
+    private float giroFrame;
 
-    /// <summary>How fast the body turns this frame, degrees per frame, whether held or spinning free.</summary>
-    public float VelocitaCorpo => premuto ? MathF.Abs(deltaAngolo) : MathF.Abs(angoloInerzia);
+    /// <summary>Degrees the body turned this frame, clockwise positive, by hand or spinning free.</summary>
+    public float GiroFrame => giroFrame;
+
+    /// <summary>How fast the body turns, degrees per frame: the hand's turn while held, else the free spin.</summary>
+    public float VelocitaCorpo => premuto ? MathF.Abs(giroFrame) : MathF.Abs(angoloInerzia);
 
     /// <summary>
     /// The clockwise angle of <paramref name="to"/> from <paramref name="from"/>, 0 to 360, the side told by
@@ -95,9 +99,17 @@ public sealed class Spinner : Component
         }
     }
 
+    protected override void OnCloned(Component original)
+    {
+        storiaDelta = new float[storiaDelta.Length];
+        storiaTempo = new float[storiaTempo.Length];
+        storiaConta = storiaTesta = 0;
+    }
+
     protected override void Update()
     {
         float dt = Engine.Time.DeltaTime;
+        giroFrame = 0f;
         var ingresso = Engine.Piattaforma.Ingresso;
 
         // 1. the touch, only in frames with exactly one finger down
@@ -151,6 +163,7 @@ public sealed class Spinner : Component
                 // Crossing the top jumps between ~0 and ~360: fold it into the short way round.
                 deltaAngolo = Piega(angoloCorrente - angoloLastFrame);
                 spinner?.Rotate(new Vector3(0, 0, -deltaAngolo));
+                giroFrame = deltaAngolo;
                 Ricorda(deltaAngolo, dt);
             }
         }
@@ -172,6 +185,7 @@ public sealed class Spinner : Component
         if (angoloInerzia != 0f)
         {
             spinner?.Rotate(new Vector3(0, 0, -angoloInerzia));
+            giroFrame = angoloInerzia;
             if (MathF.Abs(angoloInerzia) > SogliaArresto)
                 angoloInerzia += angoloInerzia > 0 ? -dt * coefficenteFrenata : dt * coefficenteFrenata;
             else angoloInerzia = 0f;

@@ -428,7 +428,7 @@ public sealed class SpinnerScia : Component
     protected override void LateUpdate()
     {
         if (spinner is null || corpo is null) return;
-        float w = spinner.premuto ? spinner.deltaAngolo : spinner.angoloInerzia;
+        float w = spinner.GiroFrame;
         float s = Painter.SmoothStep(sogliaScia, sciaPiena, MathF.Abs(w));
         Mosso = s;
         var rot = corpo.Rotation;
