@@ -62,7 +62,7 @@ public static class SpinnerScena
         float latoOmbra = raggioMax * 2f * 1.35f;
         var ombraSr = ombraForma.AddComponent<SpriteRenderer>(r =>
         {
-            r.Sprite = Sprite.FromImage(ImmagineOmbra(contorno, pesi, latoOmbra, 256));
+            r.Sprite = Sprite.FromImage(ImmagineOmbra(contorno, latoOmbra, 256));
             r.Size = new Vector2(latoOmbra);
             r.Color = new Rgba(1, 1, 1, 0.85f);
             r.SortingOrder = -10;
@@ -136,7 +136,7 @@ public static class SpinnerScena
             r.Color = new Rgba(1, 1, 1, 0f);
             r.SortingOrder = 1;
         });
-        var meshScia = new Mesh(MeshScia(profilo), "spinner scia");
+        var meshScia = new Mesh(MeshScia(), "spinner scia");
         var materialeScia = new Material(ShaderKind.SoftLit, Rgba.White) { Name = "spinner scia", Transparent = true };
         var scie = new MeshRenderer[Scie];
         for (int k = 0; k < Scie; k++)
@@ -293,7 +293,7 @@ public static class SpinnerScena
     }
 
     /// <summary>A light copy of the body with its weights, coloured per vertex, for the trailing blur.</summary>
-    private static MeshData MeshScia(Vector2[] profilo)
+    private static MeshData MeshScia()
     {
         var leggero = Meshes.SpinnerOutline(Braccio, Lobo, Vita, 48).Select(p => p * Scala).ToArray();
         var corpo = CorpoArrotondato(leggero, [0.3f, 0.6f, 0.82f, 0.93f, 0.98f, 1f], ColoreCorpo);
@@ -339,7 +339,7 @@ public static class SpinnerScena
         new(size * 0.5f + mondo.X / lato * size, size * 0.5f - mondo.Y / lato * size);
 
     /// <summary>The soft shadow of the body at rest, in an image of <paramref name="lato"/> world units a side.</summary>
-    private static PixelImage ImmagineOmbra(Vector2[] contorno, Vector2[] pesi, float lato, int size)
+    private static PixelImage ImmagineOmbra(Vector2[] contorno, float lato, int size)
     {
         var p = new Painter(size, size);
         var forma = Shape.Polygon(contorno.Select(c => APixel(c, lato, size)).ToArray());
