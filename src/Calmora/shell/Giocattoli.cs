@@ -12,7 +12,6 @@ public static class Giocattoli
     [
         (Controller.Gioco.BUBBLEWRAP, BubbleWrap.Crea),
         (Controller.Gioco.BOLLE, BolleScena.Crea),
-        // (Controller.Gioco.BUBBLEWRAP, BubbleWrap.Crea),
         (Controller.Gioco.GIREVO, GirevoTemplate.Crea),
         (Controller.Gioco.SPINNER, SpinnerScena.Crea),
     ];

@@ -476,6 +476,7 @@ public sealed class SpinnerTests
 
 /// <summary>The spinner drawn in a real window: a full picture within the triangle budget, blurred when fast.</summary>
 [Trait("Category", "Render")]
+[Collection(Calmora.Tests.Support.WindowCollection.Name)]
 public sealed class SpinnerRenderTests
 {
     [Fact]
