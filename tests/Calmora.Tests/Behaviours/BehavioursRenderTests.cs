@@ -8,9 +8,6 @@ namespace Calmora.Tests.Behaviours;
 /// The shared behaviours on screen: glossy discs in a tilting box, grabbed by a finger on springs, each with a
 /// drop shadow and a motion-blur trail, the view blended over the last frames.
 /// </summary>
-public sealed class FinestraComportamenti;
-
-/// <summary>(One window per process: this one runs on its own, never beside another window test.)</summary>
 [Trait("Category", "Render")]
 [Collection(Calmora.Tests.Support.WindowCollection.Name)]
 public sealed class BehavioursRenderTests
