@@ -13,6 +13,7 @@ public static class Giocattoli
         (Controller.Gioco.BUBBLEWRAP, BubbleWrap.Crea),
         (Controller.Gioco.BOLLE, BolleScena.Crea),
         (Controller.Gioco.GIREVO, GirevoTemplate.Crea),
+        (Controller.Gioco.SPINNER, SpinnerScena.Crea),
     ];
 
     public static void Registra(Engine engine)
