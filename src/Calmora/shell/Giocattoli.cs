@@ -11,6 +11,7 @@ public static class Giocattoli
     public static readonly IReadOnlyList<(Controller.Gioco Gioco, Func<Engine, GameObject> Crea)> Tabella =
     [
         // (Controller.Gioco.BUBBLEWRAP, BubbleWrap.Crea),
+        (Controller.Gioco.ZIPPER, ZipperScena.Crea),
     ];
 
     public static void Registra(Engine engine)
