@@ -95,6 +95,7 @@ public class ZipperTests
         Assert.True(f.Zip.pirulinoToccato);
         float y0 = f.Cursore;
         f.Tira(-3f, 1.0f);
+        f.S.Frames(1);                                     // the teeth follow on the next frame step
 
         float mosso = y0 - f.Cursore;
         Assert.InRange(mosso, 2.8f, 3.05f);                 // the slider follows the finger one to one
@@ -104,8 +105,9 @@ public class ZipperTests
         Assert.Equal(0f, f.Zip.myAnimation.Speed);
         // The top tooth of the left row has moved out to the left; the rows part above the slider only.
         Assert.True(fila.denti.Matrices[0].Translation.X < dente0 - 0.5f);
-        var ultimo = fila.denti.Matrices[fila.centriDenti.Length - 3].Translation;
-        Assert.True(ultimo.Y < f.Cursore && MathF.Abs(ultimo.X - dente0) < 0.01f, "teeth below the slider stay closed");
+        int k = fila.centriDenti.Length - 3;               // the last tooth (then the top stop and the box)
+        var ultimo = fila.denti.Matrices[k].Translation;
+        Assert.True(ultimo.Y < f.Cursore && MathF.Abs(ultimo.X - fila.centriDenti[k].X) < 0.001f, "teeth below the slider stay closed");
 
         // One tooth click (7 ms) per sogliaRumore of travel.
         int clic = f.Vibrazioni.Count(ms => ms == 7);
@@ -121,7 +123,7 @@ public class ZipperTests
         using var f = new ZipperFixture();
         f.S.Press(0, f.Linguetta());
         // Slowly, so every click finds the previous one finished and sounds.
-        f.Tira(-5 * f.Zip.sogliaRumore - 0.05f, 1.5f);
+        f.Tira(-5.5f * f.Zip.sogliaRumore, 1.5f);
         var pitch = f.Clic.Select(r => r.Pitch).ToList();
         Assert.Equal(new[] { 1.07f, 1.14f, 1.21f, 1.28f, 1.35f }, pitch.Select(p => MathF.Round(p, 2)));
         Assert.Equal(5, f.Vibrazioni.Count(ms => ms == 7));
@@ -160,6 +162,7 @@ public class ZipperTests
         z.Rumore(+(z.sogliaRumore + 0.01f));
         Assert.Equal(1, z.dentiFatti);
         Assert.Equal(1.07f, f.Clic[^1].Pitch, 3);
+        z.vecchiaDirezione = +1;                           // as the pull that moved the slider leaves it
 
         // A second click while the first still sounds: the pulse, but no second sound.
         int suoni = f.Clic.Count, vib = f.Vibrazioni.Count;
@@ -186,26 +189,29 @@ public class ZipperTests
     {
         using var f = new ZipperFixture();
         f.S.Press(0, f.Linguetta());
-        f.Tira(-2.5f, 0.6f);
+        f.Tira(-1f, 0.5f);
         f.S.Release(0);
         f.S.Wait(1.5f);                                    // let it hang again
 
+        // Up past the pivot: the tab turns up, the slider rises with the finger to the closed end, and the
+        // finger goes on above the pivot.
         f.S.Press(0, f.Linguetta(0.5f));
-        float pivot = f.Zip.catena!.Position.Y;
-        // Up past the pivot: the tab turns up, then the slider goes up with the finger.
-        f.Tira(1.6f, 0.6f);
+        f.Tira(2.3f, 0.8f);
+        f.S.Frames(1);
         Assert.True(f.Zip.fineCatena!.Position.Y > f.Zip.catenaSu!.Position.Y, "the tab points up");
-        Assert.True(f.Zip.catena.Position.Y > pivot + 0.3f, "the slider followed upwards");
+        Assert.Equal(f.Chiuso, f.Cursore, 3);
+        float sopra = (f.Dito.Y - f.Vista(f.Zip.catena!.Position).Y) * f.AltezzaVista;
+        Assert.True(sopra > 0.4f, $"finger {sopra} above the pivot");
 
         // Now down: while the finger is still above the pivot the tab only turns.
-        float fermo = f.Cursore;
-        float sopra = (f.Vista(f.Zip.catena.Position).Y - f.Dito.Y) * f.AltezzaVista; // negative: finger above
-        f.Tira(sopra + 0.15f, 0.3f);
-        Assert.Equal(fermo, f.Cursore, 3);
+        f.Tira(-(sopra - 0.15f), 0.4f);
+        f.S.Frames(1);
+        Assert.Equal(f.Chiuso, f.Cursore, 3);
+        Assert.True(f.Zip.fineCatena.Position.Y > f.Zip.catenaSu.Position.Y, "still pointing up");
         // Past it the tab swings down and the slider follows.
-        f.Tira(-1.0f, 0.4f);
+        f.Tira(-1.2f, 0.4f);
         Assert.True(f.Zip.fineCatena.Position.Y < f.Zip.catenaGiu!.Position.Y);
-        Assert.True(f.Cursore < fermo - 0.5f, $"slider at {f.Cursore}, was {fermo}");
+        Assert.True(f.Cursore < f.Chiuso - 0.5f, $"slider at {f.Cursore}");
     }
 
     [Fact]
@@ -239,7 +245,7 @@ public class ZipperTests
         // 10 × |d| units a second while d shrinks by 1 a second from 0.5 to 0.1: about 1.2 units in 0.4 s.
         Assert.InRange(totale, 1.1f, 1.35f);
         Assert.True(presto > totale * 0.5f, "fast at first, slower later");
-        Assert.NotEmpty(f.Vibrazioni.Where(ms => ms == 7));
+        Assert.Contains(7, f.Vibrazioni);
     }
 
     [Fact]
@@ -281,7 +287,6 @@ public class ZipperTests
     public void PullingPastTheLowerLimitFinishesAndANewZipComes()
     {
         using var f = new ZipperFixture();
-        var colore0 = f.Zip.materiale!.Color;
         f.S.Press(0, f.Linguetta());
         f.S.WaitUntil(() =>
         {
@@ -312,13 +317,12 @@ public class ZipperTests
         Assert.Equal(0.1f, f.Zip.range, 4);
         Assert.Equal(f.Chiuso, f.Cursore, 3);
         Assert.True(f.Zip.container!.Position.Y > 1f, "the new zip is on its way down");
-        Assert.Contains(f.Zip.materiale.Color, f.Zip.colori);
+        Assert.Contains(f.Zip.materiale!.Color, f.Zip.colori);
         f.S.Wait(1f);
         Assert.Equal(0f, f.Zip.container.Position.Y, 3);
         Assert.Equal(f.Chiuso, f.Cursore, 3);
         Assert.Equal(Vector3.One, f.Zip.scrittaPunti.Transform.LocalScale);
         Assert.Single(f.Finali);
-        _ = colore0;
     }
 
     [Fact]
@@ -351,7 +355,7 @@ public class ZipperTests
         Assert.True(f.Zip.distanzaDaPercorrere < -0.1f || f.Zip.isFineCerniera);
         f.S.Wait(1.5f);
         Assert.Single(f.Finali);
-        Assert.Single(f.Vibrazioni.Where(ms => ms == 13));
+        Assert.Single(f.Vibrazioni, ms => ms == 13);
         Assert.Equal(2, f.Zip.cerniereTirate);
     }
 
@@ -389,7 +393,7 @@ public class ZipperTests
         f.S.Wait(1.8f);
         Assert.Equal(2, f.Zip.cerniereTirate);
         f.Engine.Controller!.CreaScena("MENU");
-        f.Engine.Controller.CreaScena("ZIPPER");
+        f.Engine.Controller!.CreaScena("ZIPPER");
         f.S.Frames(2);
         var nuovo = f.Engine.FindObjectOfType<Zipper>()!;
         Assert.NotSame(f.Zip, nuovo);
