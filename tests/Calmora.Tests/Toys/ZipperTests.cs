@@ -400,3 +400,34 @@ public class ZipperTests
         Assert.Equal(1, nuovo.cerniereTirate);
     }
 }
+
+/// <summary>The zipper in a real window: a full picture within the triangle budget of the software renderer.</summary>
+[Trait("Category", "Render")]
+public class ZipperRenderTests
+{
+    [Fact]
+    public void TheZipperDrawsWithinTheTriangleBudget()
+    {
+        using var host = new WindowHost(new HostOptions { Frames = 120, FixedFps = 60, InMemorySettings = true, EchoLog = false, Seed = 1 });
+        Assert.True(host.Open(), "a display is needed");
+        Game.Register(host.Engine);
+        host.Engine.Scenes.Load(Game.MainScene);
+        PixelImage? shot = null;
+        int triangoli = 0;
+        long n = 0;
+        host.AfterFrame += _ =>
+        {
+            n++;
+            if (n == 2) host.Engine.Controller!.CreaScena("ZIPPER");
+            if (n == 110) host.Engine.Rendering.CaptureNextFrame(null, img => { shot = img; triangoli = host.Engine.Rendering.LastTriangles; });
+        };
+        host.Run();
+        Assert.Empty(host.Engine.Failures);
+        Assert.NotNull(shot);
+        // The middle of the view is the zip: metal teeth over coloured cloth, not the background.
+        var centro = shot![shot.Width / 2, shot.Height / 2];
+        var lato = shot[shot.Width / 4, shot.Height / 2];
+        Assert.True(Math.Abs(centro.R - lato.R) + Math.Abs(centro.G - lato.G) + Math.Abs(centro.B - lato.B) > 0.1f);
+        Assert.InRange(triangoli, 2000, 50000);
+    }
+}

@@ -41,6 +41,10 @@ public sealed class ZipperFila : Component
     public Vector2 scartoOmbraDenti = new(0.04f, -0.06f);
     public InstancedRenderer? punti;
     public Vector3[] centriPunti = [];
+    /// <summary>Direction of each stitch along its seam (straight up when empty).</summary>
+    public Vector2[] direzioniPunti = [];
+    /// <summary>How much of the opening each stitch follows, as the cloth under it.</summary>
+    public float[] pesiPunti = [];
     public List<StoffaDeformabile> stoffe = new();
 
     private float ultimaFrazione = float.NaN;
@@ -58,7 +62,10 @@ public sealed class ZipperFila : Component
         float ramp = x > 20 ? x * c : c * MathF.Log(1 + MathF.Exp(x));
         float sig = x > 20 ? 1 : 1 / (1 + MathF.Exp(-x));
         float e = MathF.Exp(-ramp / morbidezza);
-        return (apertura * (1 - e), apertura / morbidezza * e * sig);
+        // With the slider home at the top stops nothing is open above it; the gap widens over its first stretch.
+        float t = Math.Clamp((yChiuso - yCursore) / 0.6f, 0f, 1f);
+        float avvio = t * t * (3 - 2 * t);
+        return (avvio * apertura * (1 - e), avvio * apertura / morbidezza * e * sig);
     }
 
     /// <summary>Builds the teeth clip for this row: <paramref name="lunghezza"/> seconds long.</summary>
@@ -76,9 +83,9 @@ public sealed class ZipperFila : Component
         float ys = AltezzaCursore(frazione);
         var mondo = Transform.LocalToWorldMatrix;
 
-        if (denti is not null) PosaIstanze(denti, centriDenti, ys, mondo, Vector2.Zero, scalaDenti);
-        if (ombreDenti is not null) PosaIstanze(ombreDenti, centriDenti, ys, mondo, scartoOmbraDenti, null);
-        if (punti is not null) PosaIstanze(punti, centriPunti, ys, mondo, Vector2.Zero, null);
+        if (denti is not null) PosaIstanze(denti, centriDenti, ys, mondo, Vector2.Zero, scalaDenti, null, null);
+        if (ombreDenti is not null) PosaIstanze(ombreDenti, centriDenti, ys, mondo, scartoOmbraDenti, null, null, null);
+        if (punti is not null) PosaIstanze(punti, centriPunti, ys, mondo, Vector2.Zero, null, direzioniPunti, pesiPunti);
         if (soloMatrici) return;
 
         foreach (var s in stoffe)
@@ -104,7 +111,7 @@ public sealed class ZipperFila : Component
         }
     }
 
-    private void PosaIstanze(InstancedRenderer ir, Vector3[] centri, float ys, Matrix4x4 mondo, Vector2 scarto, Vector3[]? scale)
+    private void PosaIstanze(InstancedRenderer ir, Vector3[] centri, float ys, Matrix4x4 mondo, Vector2 scarto, Vector3[]? scale, Vector2[]? direzioni, float[]? pesi)
     {
         var list = ir.Matrices;
         while (list.Count < centri.Length) list.Add(Matrix4x4.Identity);
@@ -112,15 +119,22 @@ public sealed class ZipperFila : Component
         {
             var c = centri[i];
             var (d, pendenza) = Apertura(c.Y, ys);
-            // The tooth stays square to its tape as the tape leans out.
+            if (pesi is not null && i < pesi.Length) { d *= pesi[i]; pendenza *= pesi[i]; }
+            // The piece stays square to its tape as the tape leans out.
             var t = Vector2.Normalize(new Vector2(lato * pendenza, 1));
-            var s = scale is null ? Vector3.One : scale[i];
-            var local = new Matrix4x4(
-                t.Y * s.X, -t.X * s.X, 0, 0,
-                t.X * s.Y, t.Y * s.Y, 0, 0,
-                0, 0, s.Z, 0,
-                c.X + lato * d + scarto.X, c.Y + scarto.Y, c.Z, 1);
+            var s = scale is null || i >= scale.Length ? Vector3.One : scale[i];
+            var local = Matrix4x4.CreateScale(s);
+            if (direzioni is not null && i < direzioni.Length) local *= Giro(direzioni[i]);
+            local *= Giro(t);
+            local.Translation = new Vector3(c.X + lato * d + scarto.X, c.Y + scarto.Y, c.Z);
             list[i] = local * mondo;
         }
     }
+
+    /// <summary>A turn in the zip's plane that takes the y axis onto <paramref name="su"/>.</summary>
+    private static Matrix4x4 Giro(Vector2 su) => new(
+        su.Y, -su.X, 0, 0,
+        su.X, su.Y, 0, 0,
+        0, 0, 1, 0,
+        0, 0, 0, 1);
 }

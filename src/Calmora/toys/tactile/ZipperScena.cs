@@ -13,7 +13,7 @@ public static class ZipperScena
 
     // Shape of the zip, in the container's frame.
     private const float MezzaLarghezza = 2.75f, Alto = 4.75f, Basso = -5.05f, Raggio = 0.45f;
-    private const float BordoInterno = 0.12f, Nastro = 0.52f;
+    private const float BordoInterno = 0f, Nastro = 0.52f;
     private const float PassoDenti = 0.26f, PrimoDente = 4.2f, UltimoDente = -4.5f;
     private const float YChiuso = 3.95f, YAperto = -3.9f, YLimite = -3.6f;
     private const float PerniY = 0.12f, LunghezzaLinguetta = 1.2f;
@@ -45,7 +45,7 @@ public static class ZipperScena
         metallo.SetTexture("_MatCap", Texture2D.FromImage(Textures.Matcap(128, Rgba.FromHex(0xD9DDE6), 0.85f)));
         var metalloScuro = new Material(ShaderKind.Matcap, Rgba.FromHex(0x9BA2B0)) { Name = "Zipper metal dark" };
         metalloScuro.SetTexture("_MatCap", metallo.GetTexture("_MatCap"));
-        var ombra = new Material(ShaderKind.Unlit, Rgba.FromHex(0x3A3560, 0.34f)) { Name = "Zipper shadow", Transparent = true };
+        var ombra = new Material(ShaderKind.Unlit, Rgba.FromHex(0x3A3560, 0.42f)) { Name = "Zipper shadow", Transparent = true };
         var morbida = Texture2D.FromImage(Textures.ContactShadow(64));
         var ombraMorbida = new Material(ShaderKind.Unlit, new Rgba(1, 1, 1, 0.75f)) { Name = "Zipper soft shadow", Transparent = true, MainTexture = morbida };
         var filo = new Material(ShaderKind.Unlit, new Rgba(1, 1, 1, 0.62f)) { Name = "Zipper stitch", Transparent = true };
@@ -73,7 +73,7 @@ public static class ZipperScena
         corpo.AddComponent<MeshRenderer>(r => { r.Mesh = new Mesh(CorpoCursore(), "zipper slider"); r.Material = metallo; });
         var ponte = pirulino.CreateChild("Ponte", new Vector3(0, PerniY + 0.02f, -0.3f));
         ponte.AddComponent<MeshRenderer>(r => { r.Mesh = new Mesh(Meshes.RoundedBox(new Vector3(0.3f, 0.34f, 0.1f), 0.05f, 2), "zipper bridge"); r.Material = metallo; });
-        var ombraCursore = pirulino.CreateChild("Ombra", new Vector3(0.09f, -0.12f, -0.02f));
+        var ombraCursore = pirulino.CreateChild("Ombra", new Vector3(0.1f, -0.14f, -0.11f));
         ombraCursore.AddComponent<SpriteRenderer>(s => { s.Sprite = spriteOmbra; s.Size = new Vector2(1.3f, 1.45f); s.Color = new Rgba(1, 1, 1, 0.85f); });
         var su = pirulino.CreateChild("CatenaSu", new Vector3(0, PerniY + 0.4f, 0));
         var giu = pirulino.CreateChild("CatenaGiu", new Vector3(0, PerniY - 0.4f, 0));
@@ -87,9 +87,12 @@ public static class ZipperScena
         var aspetto = catena.CreateChild("Linguetta");
         aspetto.Transform.LocalRotation = Quaternion.Inverse(Zipper.RotazioneAppesa);
         aspetto.AddComponent<MeshRenderer>(r => { r.Mesh = new Mesh(Linguetta(), "zipper pull tab"); r.Material = metallo; });
-        var incavo = aspetto.CreateChild("Incavo", new Vector3(0, -0.78f, -0.045f));
-        incavo.AddComponent<MeshRenderer>(r => { r.Mesh = new Mesh(Meshes.Extrude(Meshes.RoundedRectOutline(new Vector2(0.18f, 0.5f), 0.09f, 4), 0.01f), "zipper tab groove"); r.Material = metalloScuro; });
-        var ombraLinguetta = aspetto.CreateChild("Ombra", new Vector3(0.1f, -0.62f, 0.32f));
+        var foro = aspetto.CreateChild("Foro", new Vector3(0, 0.02f, -0.04f));
+        foro.AddComponent<MeshRenderer>(r => { r.Mesh = new Mesh(Meshes.Extrude(Meshes.RoundedRectOutline(new Vector2(0.16f, 0.2f), 0.08f, 4), 0.01f), "zipper tab hole"); r.Material = metalloScuro; });
+        // An enamel inset in the fabric's own colour.
+        var smalto = aspetto.CreateChild("Smalto", new Vector3(0, -0.86f, -0.045f));
+        smalto.AddComponent<MeshRenderer>(r => { r.Mesh = new Mesh(Smalto(), "zipper tab inset"); r.Material = materiale; });
+        var ombraLinguetta = aspetto.CreateChild("Ombra", new Vector3(0.1f, -0.64f, 0.22f));
         ombraLinguetta.AddComponent<SpriteRenderer>(s => { s.Sprite = spriteOmbra; s.Size = new Vector2(0.95f, 2.0f); s.Color = new Rgba(1, 1, 1, 0.8f); });
         catena.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1.1f, 0.3f, 2.1f); b.Center = new Vector3(0, 0, 0.55f); });
         var touch = catena.AddComponent<Touchable>(t =>
@@ -156,7 +159,7 @@ public static class ZipperScena
         meta.AddComponent<MeshRenderer>(r => { r.Mesh = meshMeta; r.Material = stoffa; });
         fila.stoffe.Add(new StoffaDeformabile { renderer = meta.GetComponent<MeshRenderer>(), riposo = riposo, peso = pesi, coloreRiposo = colori, ombraApertura = 0.22f });
 
-        var ombraGo = go.CreateChild("Ombra stoffa", new Vector3(0.07f, -0.12f, 0.1f));
+        var ombraGo = go.CreateChild("Ombra stoffa", new Vector3(0.1f, -0.2f, 0.1f));
         var (meshOmbra, riposoO, pesiO) = OmbraMeta(lato);
         ombraGo.AddComponent<MeshRenderer>(r => { r.Mesh = meshOmbra; r.Material = ombra; r.SortingOrder = -2; r.CastShadow = false; });
         fila.stoffe.Add(new StoffaDeformabile { renderer = ombraGo.GetComponent<MeshRenderer>(), riposo = riposoO, peso = pesiO });
@@ -184,14 +187,49 @@ public static class ZipperScena
         fila.ombreDenti = go.CreateChild("Ombre denti").AddComponent<InstancedRenderer>(r => { r.Mesh = ombraDente; r.Material = ombraMorbida; r.SortingOrder = -1; });
         foreach (var _ in fila.centriDenti) fila.ombreDenti.Colors.Add(Rgba.White);
 
+        // Stitches: one seam down the tape, one round the hem.
         var cuciture = new List<Vector3>();
-        for (float y = Alto - 0.22f; y > Basso + 0.2f; y -= 0.2f) cuciture.Add(new Vector3(lato * (Nastro - 0.06f), y, -0.004f));
+        var versi = new List<Vector2>();
+        for (float y = Alto - 0.22f; y > Basso + 0.2f; y -= 0.2f) { cuciture.Add(new Vector3(lato * (Nastro - 0.06f), y, -0.004f)); versi.Add(Vector2.UnitY); }
+        foreach (var (p, v) in Orlo(lato)) { cuciture.Add(new Vector3(p, -0.004f)); versi.Add(v); }
         fila.centriPunti = cuciture.ToArray();
+        fila.direzioniPunti = versi.ToArray();
+        fila.pesiPunti = cuciture.Select(c => Peso(Math.Clamp((MathF.Abs(c.X) - BordoInterno) / (MezzaLarghezza - BordoInterno), 0, 1))).ToArray();
         fila.punti = go.CreateChild("Cuciture").AddComponent<InstancedRenderer>(r => { r.Mesh = punto; r.Material = filo; });
 
         var anim = go.AddComponent<Animation>();
         anim.AddClip(ZipperFila.Clip(0.2f));
         return anim;
+    }
+
+    /// <summary>Points every 0.2 along the hem of one half (inset from its edge), with the seam's direction.</summary>
+    private static IEnumerable<(Vector2 p, Vector2 verso)> Orlo(float lato)
+    {
+        const float dentro = 0.2f, passo = 0.2f;
+        float r = Raggio - dentro, xe = MezzaLarghezza - dentro, yt = Alto - dentro, yb = Basso + dentro;
+        var linea = new List<Vector2> { new(Nastro + 0.14f, yt) };
+        void Arco(Vector2 c, float a0, float a1)
+        {
+            for (int k = 0; k <= 12; k++) { float a = a0 + (a1 - a0) * k / 12f; linea.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r); }
+        }
+        Arco(new Vector2(xe - r, yt - r), MathF.PI / 2, 0);
+        Arco(new Vector2(xe - r, yb + r), 0, -MathF.PI / 2);
+        linea.Add(new Vector2(Nastro + 0.14f, yb));
+        float resto = passo * 0.5f;
+        for (int i = 0; i + 1 < linea.Count; i++)
+        {
+            var a = linea[i]; var b = linea[i + 1];
+            float len = Vector2.Distance(a, b);
+            if (len < 1e-5f) continue;
+            var dir = (b - a) / len;
+            while (resto <= len)
+            {
+                var q = a + dir * resto;
+                yield return (new Vector2(lato * q.X, q.Y), new Vector2(lato * dir.X, dir.Y));
+                resto += passo;
+            }
+            resto -= len;
+        }
     }
 
     /// <summary>Outer edge of the pouch at height y: the corners are rounded.</summary>
@@ -204,7 +242,7 @@ public static class ZipperScena
     }
 
     /// <summary>How much of the row's opening a point follows, from 1 at the teeth to less at the outer edge.</summary>
-    private static float Peso(float u) => 1f - 0.58f * MathF.Pow(u, 0.8f);
+    private static float Peso(float u) => 1f - 0.85f * MathF.Pow(u, 0.7f);
 
     private static (Mesh, Vector3[], float[], Rgba[]) Meta(float lato)
     {
@@ -240,8 +278,8 @@ public static class ZipperScena
     /// <summary>The soft shadow of one half: the half's rectangle with a fading fringe around it.</summary>
     private static (Mesh, Vector3[], float[]) OmbraMeta(float lato)
     {
-        const float frangia = 0.3f;
-        var xs = new List<float> { BordoInterno - 0.18f };
+        const float frangia = 0.28f;
+        var xs = new List<float> { BordoInterno - 0.4f };
         for (int i = 0; i <= 8; i++) xs.Add(BordoInterno + (MezzaLarghezza - BordoInterno) * i / 8f);
         xs.Add(MezzaLarghezza + frangia);
         var ys = new List<float> { Alto + frangia };
@@ -271,11 +309,11 @@ public static class ZipperScena
 
     private static MeshData Fodera()
     {
-        var m = Meshes.Quad(2 * MezzaLarghezza - 0.3f, Alto - Basso - 0.1f, 4, 24);
+        var m = Meshes.Quad(2 * MezzaLarghezza - 0.9f, Alto - Basso - 0.35f, 4, 24);
         for (int i = 0; i < m.VertexCount; i++)
         {
             var p = m.Vertices[i];
-            p.Y += (Alto + Basso) * 0.5f - 0.05f;
+            p.Y += (Alto + Basso) * 0.5f + 0.15f;
             m.Vertices[i] = p;
             m.Uvs[i] = new Vector2(p.X / 1.7f, -p.Y / 1.7f);
             // Darker deep inside, near the top opening a little lighter.
@@ -298,16 +336,30 @@ public static class ZipperScena
         return Meshes.Extrude(outline, 0.24f, 0.08f, 2);
     }
 
-    /// <summary>The tab as it hangs: a neck round the bridge that flares into a rounded paddle.</summary>
-    private static MeshData Linguetta()
+    private static MeshData Smalto()
     {
-        var outline = Meshes.RoundedRectOutline(new Vector2(1f, 1.5f), 0.22f, 6);
+        var outline = Meshes.RoundedRectOutline(new Vector2(1f, 0.62f), 0.2f, 6);
         for (int i = 0; i < outline.Length; i++)
         {
             var p = outline[i];
-            float t = (0.75f - p.Y) / 1.5f;
-            float w = 0.34f + 0.24f * MathF.Pow(t, 1.4f);
-            outline[i] = new Vector2(p.X * w, p.Y - 0.58f);
+            float t = (0.31f - p.Y) / 0.62f;
+            outline[i] = new Vector2(p.X * (0.3f + 0.12f * t), p.Y);
+        }
+        var m = Meshes.Extrude(outline, 0.012f, 0.005f, 1);
+        for (int i = 0; i < m.VertexCount; i++) { m.Uvs[i] = new Vector2(m.Vertices[i].X * 0.5f, m.Vertices[i].Y * 0.5f); m.Colors.Add(new Rgba(0.82f, 0.82f, 0.82f, 1)); }
+        return m;
+    }
+
+    /// <summary>The tab as it hangs: a neck round the bridge that flares into a rounded paddle.</summary>
+    private static MeshData Linguetta()
+    {
+        var outline = Meshes.RoundedRectOutline(new Vector2(1f, 1.6f), 0.24f, 6);
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var p = outline[i];
+            float t = (0.8f - p.Y) / 1.6f;
+            float w = 0.34f + 0.3f * MathF.Pow(t, 1.3f);
+            outline[i] = new Vector2(p.X * w, p.Y - 0.62f);
         }
         return Meshes.Extrude(outline, 0.07f, 0.025f, 2);
     }
