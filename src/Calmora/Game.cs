@@ -33,6 +33,8 @@ public static class Game
         Register(engine);
         StartAudio(engine, options);
         _ = engine.Device; // input and device services poll from the first frame
+        engine.GetSystem<PonteUI>();
+        _ = engine.Rendering; // draws cameras, passes and the UI canvases
         if (script is not null) engine.Input.Play(script);
         engine.Scenes.Load(options.Sampler ? Sampler.SamplerScene.Name : StartupScene);
         if (options.Toy is { } toy) ApriAllAvvio.Accoda(engine, toy);
@@ -49,6 +51,7 @@ public static class Game
 
     public static int Run(LaunchOptions options)
     {
+        if (options.Bench) return Quality.Bench.Run(options);
         if (options.List)
         {
             foreach (var line in CatalogueLines()) Console.WriteLine(line);

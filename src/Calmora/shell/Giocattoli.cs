@@ -10,7 +10,10 @@ public static class Giocattoli
 {
     public static readonly IReadOnlyList<(Controller.Gioco Gioco, Func<Engine, GameObject> Crea)> Tabella =
     [
+        (Controller.Gioco.BUBBLEWRAP, BubbleWrap.Crea),
+        (Controller.Gioco.BOLLE, BolleScena.Crea),
         // (Controller.Gioco.BUBBLEWRAP, BubbleWrap.Crea),
+        (Controller.Gioco.GIREVO, GirevoTemplate.Crea),
         (Controller.Gioco.ZIPPER, ZipperScena.Crea),
     ];
 
