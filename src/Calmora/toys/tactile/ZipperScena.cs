@@ -38,7 +38,14 @@ public static class ZipperScena
             c.BackgroundTop = Rgba.FromHex(0xDCE3F7); c.BackgroundColor = Rgba.FromHex(0xFAEDEE);
         });
 
-        var fabric = Texture2D.FromImage(Textures.Fabric(256, Rgba.White, 8, 21), TextureFilter.Bilinear, TextureWrap.Repeat);
+        var trama = Textures.Fabric(256, Rgba.White, 8, 21);
+        // A light weave: the threads show, the colour stays clear.
+        for (int i = 0; i < trama.Pixels.Length; i++)
+        {
+            var c = trama.Pixels[i];
+            trama.Pixels[i] = new Rgba(0.3f + 0.7f * c.R, 0.3f + 0.7f * c.G, 0.3f + 0.7f * c.B, 1);
+        }
+        var fabric = Texture2D.FromImage(trama, TextureFilter.Bilinear, TextureWrap.Repeat);
         var materiale = new Material(ShaderKind.SoftLit, Colori[0]) { Name = "Zipper fabric", MainTexture = fabric };
         materiale.SetFloat("_Gloss", 0.05f);
         var metallo = new Material(ShaderKind.Matcap, Rgba.White) { Name = "Zipper metal" };
