@@ -95,7 +95,6 @@ public class ZipperTests
         Assert.True(f.Zip.pirulinoToccato);
         float y0 = f.Cursore;
         f.Tira(-3f, 1.0f);
-        f.S.Frames(1);                                     // the teeth follow on the next frame step
 
         float mosso = y0 - f.Cursore;
         Assert.InRange(mosso, 2.8f, 3.05f);                 // the slider follows the finger one to one

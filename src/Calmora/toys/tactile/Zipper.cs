@@ -83,6 +83,9 @@ public sealed class Zipper : Component
         if (MathF.Abs(distanzaDaPercorrere) < 0.1f) distanzaDaPercorrere = 0;
     }
 
+    /// <summary>Once more after the touch handlers have moved the slider, so this frame shows teeth and slider together.</summary>
+    protected override void LateUpdate() => CambiaRange();
+
     // ---------------------------------------------------------------- finger on the pull tab
 
     public void ToccaPull(Tocco tocco)

@@ -101,7 +101,8 @@ public static class ZipperScena
         smalto.AddComponent<MeshRenderer>(r => { r.Mesh = new Mesh(Smalto(), "zipper tab inset"); r.Material = materiale; });
         var ombraLinguetta = aspetto.CreateChild("Ombra", new Vector3(0.1f, -0.64f, 0.22f));
         ombraLinguetta.AddComponent<SpriteRenderer>(s => { s.Sprite = spriteOmbra; s.Size = new Vector2(0.95f, 2.0f); s.Color = new Rgba(1, 1, 1, 0.8f); });
-        catena.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1.1f, 0.3f, 2.1f); b.Center = new Vector3(0, 0, 0.55f); });
+        // Larger than the tab, so a quick pull does not slip off it.
+        catena.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1.3f, 0.3f, 2.7f); b.Center = new Vector3(0, 0, 0.85f); });
         var touch = catena.AddComponent<Touchable>(t =>
         {
             t.layerMask = 1 << LayerLinguetta;
