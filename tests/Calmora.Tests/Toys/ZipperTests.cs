@@ -265,8 +265,14 @@ public class ZipperTests
     {
         using var f = new ZipperFixture();
         f.S.Press(0, f.Linguetta(0.3f));
-        // Up first: the tab turns up and the slider is held at the closed end.
-        f.Tira(2.5f, 0.5f);
+        // Up first, well past the closed end: the tab turns up and the slider is held there, every frame.
+        var da = f.Dito;
+        for (int i = 1; i <= 30; i++)
+        {
+            f.S.MoveTo(0, da + new Vector2(0, 0.2f * i / 30f));
+            Assert.InRange(f.Cursore, f.Aperto, f.Chiuso);
+        }
+        Assert.True(f.Zip.fineCatena!.Position.Y > f.Zip.catenaSu!.Position.Y, "the tab points up");
         Assert.Equal(f.Chiuso, f.Cursore, 4);
         Assert.Equal(0.1f, f.Zip.range, 4);
         f.S.Release(0);
@@ -280,6 +286,19 @@ public class ZipperTests
         f.S.Frames(1);
         Assert.Equal(f.Aperto, f.Cursore, 4);
         Assert.Equal(0.59f, f.Zip.range, 4);
+    }
+
+    [Fact]
+    public void AFingerOnTheClothDoesNotTakeTheTab()
+    {
+        using var f = new ZipperFixture();
+        f.S.Press(0, new Vector2(0.2f, 0.6f));
+        Assert.False(f.Zip.pirulinoToccato);
+        f.S.DragTo(0, new Vector2(0.2f, 0.3f), 0.5f);
+        f.S.Release(0);
+        Assert.Equal(f.Chiuso, f.Cursore, 4);
+        Assert.Empty(f.Vibrazioni);
+        Assert.Equal(0f, f.Zip.distanzaDaPercorrere);
     }
 
     [Fact]
