@@ -60,9 +60,11 @@ public static class ZipperScena
 
         var container = root.CreateChild("Container");
 
-        // The inside of the pouch, seen where the zip is open: the same fabric, in shade.
+        // The inside of the pouch, seen where the zip is open: a cream lining with little dots.
         var fodera = container.CreateChild("Fodera", new Vector3(0, 0, 0.2f));
-        fodera.AddComponent<MeshRenderer>(r => { r.Mesh = new Mesh(Fodera(), "zipper lining"); r.Material = materiale; r.CastShadow = false; });
+        var materialeFodera = new Material(ShaderKind.SoftLit, Rgba.White) { Name = "Zipper lining", MainTexture = Texture2D.FromImage(Pois(), TextureFilter.Bilinear, TextureWrap.Repeat) };
+        materialeFodera.SetFloat("_Gloss", 0.02f);
+        fodera.AddComponent<MeshRenderer>(r => { r.Mesh = new Mesh(Fodera(), "zipper lining"); r.Material = materialeFodera; r.CastShadow = false; });
 
         var dente = new Mesh(Meshes.RoundedBox(new Vector3(0.34f, 0.15f, 0.09f), 0.045f, 2), "zipper tooth");
         var ombraDente = new Mesh(Meshes.Quad(0.5f, 0.26f), "zipper tooth shadow");
@@ -323,13 +325,24 @@ public static class ZipperScena
             var p = m.Vertices[i];
             p.Y += (Alto + Basso) * 0.5f + 0.15f;
             m.Vertices[i] = p;
-            m.Uvs[i] = new Vector2(p.X / 1.7f, -p.Y / 1.7f);
-            // Darker deep inside, near the top opening a little lighter.
+            m.Uvs[i] = new Vector2(p.X / 0.7f, -p.Y / 0.7f);
+            // In shade inside the pouch, a little lighter towards the opening at the top.
             float t = (p.Y - Basso) / (Alto - Basso);
-            float k = 0.5f + 0.14f * t;
+            float k = 0.74f + 0.14f * t;
             m.Colors.Add(new Rgba(k, k * 0.97f, k, 1));
         }
         return m;
+    }
+
+    /// <summary>The lining's cloth: cream with small soft dots on a staggered grid.</summary>
+    private static PixelImage Pois()
+    {
+        var p = new Painter(128, 128);
+        p.Clear(Rgba.FromHex(0xF8F1EA));
+        var punto = Rgba.FromHex(0xEAD9E4);
+        p.Fill(Shape.Circle(new Vector2(32, 32), 12), punto);
+        p.Fill(Shape.Circle(new Vector2(96, 96), 12), punto);
+        return p.Image;
     }
 
     private static MeshData CorpoCursore()
