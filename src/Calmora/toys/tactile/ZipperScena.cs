@@ -66,7 +66,7 @@ public static class ZipperScena
         materialeFodera.SetFloat("_Gloss", 0.02f);
         fodera.AddComponent<MeshRenderer>(r => { r.Mesh = new Mesh(Fodera(), "zipper lining"); r.Material = materialeFodera; r.CastShadow = false; });
 
-        var dente = new Mesh(Meshes.RoundedBox(new Vector3(0.34f, 0.15f, 0.09f), 0.045f, 2), "zipper tooth");
+        var dente = new Mesh(Meshes.RoundedBox(new Vector3(0.34f, 0.15f, 0.09f), 0.045f, 1), "zipper tooth");
         var ombraDente = new Mesh(Meshes.Quad(0.5f, 0.26f), "zipper tooth shadow");
         var punto = new Mesh(Meshes.Quad(0.03f, 0.11f), "zipper stitch");
         var fila1 = Fila(container, "Fila sinistra", -1f, materiale, metallo, ombra, ombraMorbida, filo, dente, ombraDente, punto);
