@@ -421,6 +421,7 @@ public class ZipperTests
 
 /// <summary>The zipper in a real window: a full picture within the triangle budget of the software renderer.</summary>
 [Trait("Category", "Render")]
+[Collection(Calmora.Tests.Support.WindowCollection.Name)]
 public class ZipperRenderTests
 {
     [Fact]
