@@ -392,6 +392,29 @@ public class ZipperTests
         Assert.Equal(3, f.Finali.Count);
     }
 
+    // Fraction of the teeth clip → (top tooth spread out, bottom tooth spread out).
+    [Theory]
+    [InlineData(0.0f, false, false)]
+    [InlineData(0.1f, false, false)]   // closed
+    [InlineData(0.35f, true, false)]   // half way: open above the slider only
+    [InlineData(0.59f, true, false)]   // fully pulled: the last teeth are still in the slider
+    [InlineData(1.0f, true, true)]     // the end of the clip: apart all the way down
+    public void TheTeethClipPosesTheRowsByTheSliderHeight(float frazione, bool sopraAperto, bool sottoAperto)
+    {
+        using var f = new ZipperFixture();
+        foreach (var a in new[] { f.Zip.myAnimation!, f.Zip.myAnimation2! })
+        {
+            var fila = a.GetComponent<ZipperFila>()!;
+            a.Speed = 0;
+            a.Seek(a.LengthOf(Zipper.NomeClip) * frazione, Zipper.NomeClip);
+            float Scarto(int i) => (fila.denti!.Matrices[i].Translation.X - fila.centriDenti[i].X) * fila.lato;
+            int ultimo = fila.lato < 0 ? fila.centriDenti.Length - 3 : fila.centriDenti.Length - 2;
+            Assert.Equal(sopraAperto, Scarto(0) > 0.3f);
+            Assert.Equal(sottoAperto, Scarto(ultimo) > 0.3f);
+            Assert.True(Scarto(0) >= -1e-4f && Scarto(ultimo) >= -1e-4f, "teeth only ever move outwards");
+        }
+    }
+
     [Fact]
     public void NoVibrationWhenItIsSwitchedOff()
     {
