@@ -230,6 +230,20 @@ public class TouchableTests
     }
 
     [Fact]
+    public void APointerTouchReadsTheLowerLeftCornerWhileTheDeviceReportsOtherTouches()
+    {
+        using var f = new TouchFixture(raggio: 50f);
+        f.Dita.Mouse = true;
+        f.Dita.MouseGiu(0, 0.6f, 0.6f);
+        f.Passo();
+        var t = f.T.listaTocchi[0];
+        Assert.Equal(0.6f, t.posizioneScreen.X, 3);
+        f.Dita.Giu(5, 0.3f, 0.3f);
+        f.Passo();
+        Assert.Equal(Vector3.Zero, t.posizioneScreen);
+    }
+
+    [Fact]
     public void TheSecondaryButtonIsFingerTwo()
     {
         using var f = new TouchFixture();
@@ -377,5 +391,35 @@ public class TouchableTests
         Assert.Equal(["1:swipe", "1:release"], f.Passo());
         var righe = f.Host.Engine.Log.Entries.Select(e => e.Text).Where(t => t.StartsWith("1 ")).ToList();
         Assert.Equal(["1 onRelease", "1 onSwipe"], righe);
+    }
+}
+
+public class TouchableCloneTests
+{
+    public sealed class Contatore : Component
+    {
+        public int premuto;
+        public void OnPress(Tocco t) => premuto++;
+    }
+
+    [Fact]
+    public void ACloneRaisesItsOwnEventsToItsOwnHandlersAndStartsWithoutFingers()
+    {
+        using var f = new TouchFixture(raggio: 0.5f);
+        var e = f.Host.Engine;
+        var originale = e.CreateObject("Bolla");
+        var contatore = originale.AddComponent<Contatore>();
+        originale.AddComponent<Touchable>(t => { t.layerMask = 1; t.eventiTocco.onPress.Bind(contatore.OnPress); });
+        var copia = e.Instantiate(originale, position: new Vector3(2, 0, 0));
+        f.Dita.Cerchio2D(originale, 0.5f);
+        f.Dita.Cerchio2D(copia, 0.5f);
+        f.Host.Step();
+
+        var pos = new Vector2(0.5f + 2f / (10f * 540 / 960), 0.5f);
+        f.Dita.Giu(3, pos.X, pos.Y);
+        f.Host.Step();
+        Assert.Equal(0, contatore.premuto);
+        Assert.Equal(1, copia.GetComponent<Contatore>()!.premuto);
+        Assert.NotSame(originale.GetComponent<Touchable>()!.eventiTocco, copia.GetComponent<Touchable>()!.eventiTocco);
     }
 }
