@@ -6,6 +6,7 @@ using Calmora.Tests.App;
 namespace Calmora.Tests.Quality;
 
 /// <summary>Opening and closing every toy twice leaves the engine where the first tour left it.</summary>
+[Collection(Calmora.Tests.Support.AloneCollection.Name)]
 public class LeakTests
 {
     [Fact]
