@@ -256,7 +256,7 @@ public sealed class Girevo : Component
     public void PrendiFacceInspector()
     {
         minifacceGialle = []; minifacceArancioni = []; minifacceRosse = []; minifacceBianche = []; minifacceVerdi = []; minifacceBlu = [];
-        foreach (var m in GameObject.GetComponentsInChildren<MinifacciaGirevo>())
+        foreach (var m in GameObject.GetComponentsInChildren<MinifacciaGirevo>(includeInactive: true))
         {
             switch (m.colore)
             {
