@@ -393,6 +393,9 @@ public class GirevoSolveTests
         Assert.Equal(1f, vittoria.Pitch);
         Assert.Equal(0, f.Suoni[^2].Channel);
         Assert.Equal(4, f.Vibrazioni.Count);
+        // A sparkle goes up round the cube.
+        f.S.Frames(10);
+        Assert.True(f.Engine.FindObjectOfType<GirevoFesta>()!.GetComponent<ParticleEmitter>()!.ParticleCount > 20);
     }
 
     [Fact]

@@ -126,22 +126,23 @@ public static class GirevoTemplate
                     }
                 }
 
-        // Sparkles for a solve.
+        // Sparkles for a solve, scattered on a shell just outside the cube.
         var scintille = root.CreateChild("Scintille");
-        var emitter = scintille.AddComponent<ParticleEmitter>(p =>
+        scintille.AddComponent<ParticleEmitter>(p =>
         {
-            p.Emitting = false; p.Rate = 0; p.Lifetime = new(0.9f, 1.6f); p.StartSpeed = new(1.8f, 3.4f);
-            p.StartSize = new(0.12f, 0.3f); p.Gravity = new Vector3(0, -0.6f, 0); p.SpreadAngle = 180; p.ShapeRadius = 1.6f;
-            p.Drag = 1.2f; p.StartColor = Rgba.FromHex(0xFFF4C8, 0.95f); p.StartColorAlt = Rgba.FromHex(0xFFD1E4, 0.95f);
-            p.EndColorMultiplier = new Rgba(1, 1, 1, 0); p.EndSizeFactor = 0.2f; p.Texture = Texture2D.FromImage(Textures.Glow(48)); p.Additive = true;
+            p.Emitting = false; p.Rate = 0; p.Lifetime = new(1.0f, 1.9f); p.StartSpeed = new(0.4f, 1.3f);
+            p.StartSize = new(0.18f, 0.42f); p.Gravity = new Vector3(0, 0.35f, 0); p.SpreadAngle = 180; p.ShapeRadius = 0.35f;
+            p.Drag = 0.8f; p.StartColor = Rgba.FromHex(0xFFF4C8, 0.95f); p.StartColorAlt = Rgba.FromHex(0xFFD1E4, 0.95f);
+            p.EndColorMultiplier = new Rgba(1, 1, 1, 0); p.EndSizeFactor = 0.15f; p.Texture = Texture2D.FromImage(Textures.Glow(48)); p.Additive = true;
         });
+        var festa = scintille.AddComponent<GirevoFesta>();
 
         girevo.containerCubo = container.Transform;
         girevo.perniRotazione = perni;
         girevo.layerCubetti = 1 << LayerCubetti;
         girevo.suoni = [ClipGiro(engine, 1), ClipGiro(engine, 2), ClipGiro(engine, 3)];
         girevo.suonoVittoria = engine.Sounds.TryGet("win", out var win) ? win : null;
-        girevo.onCompletato.Bind(() => emitter.Burst(70));
+        girevo.onCompletato.Bind(festa.Festeggia);
         girevo.PrendiFacceInspector();
         return root;
     }
@@ -227,6 +228,30 @@ public static class GirevoTemplate
         int burst = Dsp.Samples(0.003f);
         for (int i = 0; i < burst && at + i < b.Length; i++) b[at + i] += hp.HighPass(n.White()) * 0.6f * (1 - i / (float)burst);
         return Dsp.OneShot($"girevo.giro.{variante}", b, 0.42f);
+    }
+}
+
+/// <summary>A solve's sparkle: little bursts on random points of a shell round the cube, a few frames apart.</summary>
+public sealed class GirevoFesta : Component
+{
+    public float raggio = 2.3f;
+    public int scoppi = 14;
+    public int perScoppio = 7;
+
+    public void Festeggia() => StartSequence(Scoppi());
+
+    private System.Collections.IEnumerator Scoppi()
+    {
+        var emitter = GetComponent<ParticleEmitter>();
+        if (emitter is null) yield break;
+        var centro = Transform.Parent?.Position ?? Vector3.Zero;
+        for (int i = 0; i < scoppi; i++)
+        {
+            Transform.Position = centro + Engine.Random.OnUnitSphere() * raggio;
+            emitter.Burst(perScoppio);
+            yield return Wait.Seconds(0.04f);
+        }
+        Transform.Position = centro;
     }
 }
 
