@@ -33,6 +33,8 @@ public static class Game
         Register(engine);
         StartAudio(engine, options);
         _ = engine.Device; // input and device services poll from the first frame
+        engine.GetSystem<PonteUI>();
+        _ = engine.Rendering; // draws cameras, passes and the UI canvases
         if (script is not null) engine.Input.Play(script);
         engine.Scenes.Load(options.Sampler ? Sampler.SamplerScene.Name : StartupScene);
         if (options.Toy is { } toy) ApriAllAvvio.Accoda(engine, toy);

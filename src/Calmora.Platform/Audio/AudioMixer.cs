@@ -53,6 +53,17 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>Sounding voices that loop (a toy's engine or hum); they should end with the toy that owns them.</summary>
+    public int ActiveLoopingVoiceCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var v in voices) if (v.Active && !v.Releasing && v.Loop) n++;
+            return n;
+        }
+    }
+
     /// <summary>Voices that steal took from a sound that was still playing.</summary>
     public long StolenCount { get; private set; }
 

@@ -70,7 +70,7 @@ public sealed class InputSystem : EngineSystem
 
     public InputSystem(Engine engine) : base(engine)
     {
-        Device = new VirtualDevice(unchecked(engine.Random.Seed * 31 + 7));
+        VirtualDevice = new VirtualDevice(unchecked(engine.Random.Seed * 31 + 7));
         if (engine.Host == HostKind.Window)
         {
             backend = window = new RaylibInputBackend();
@@ -114,11 +114,12 @@ public sealed class InputSystem : EngineSystem
     /// <summary>The device's menu key (F1) went down this frame.</summary>
     public bool MenuPressed => KeyDown(Key.F1);
 
-    public VirtualDevice Device { get; }
+    /// <summary>The simulated phone body behind the accelerometer, gyroscope and compass.</summary>
+    public VirtualDevice VirtualDevice { get; }
     /// <summary>Acceleration in g, device frame (x right, y up the screen, z out of it).</summary>
     public Vector3 Acceleration
     {
-        get { lastSensorRead = Engine.Time.UnscaledElapsed; return Device.Acceleration; }
+        get { lastSensorRead = Engine.Time.UnscaledElapsed; return VirtualDevice.Acceleration; }
     }
 
     private double lastSensorRead = double.NegativeInfinity;
@@ -133,9 +134,9 @@ public sealed class InputSystem : EngineSystem
     public bool GamepadConnected => raw.GamepadConnected;
 
     /// <summary>Tilt from an on-screen pad: each axis -1..1, x to the right, y away from the player; zero springs back.</summary>
-    public void SetVirtualTilt(Vector2 tilt) => Device.PadTilt = Vector2.Clamp(tilt, -Vector2.One, Vector2.One);
+    public void SetVirtualTilt(Vector2 tilt) => VirtualDevice.PadTilt = Vector2.Clamp(tilt, -Vector2.One, Vector2.One);
     /// <summary>Held by an on-screen shake button.</summary>
-    public bool ShakeHeld { get => Device.ShakeHeld; set => Device.ShakeHeld = value; }
+    public bool ShakeHeld { get => VirtualDevice.ShakeHeld; set => VirtualDevice.ShakeHeld = value; }
 
     /// <summary>
     /// The scripted mouse, keyboard and gamepad. Asking for it in a window hands input over to it
@@ -225,13 +226,13 @@ public sealed class InputSystem : EngineSystem
 
         fingers.Update(raw, dt, MultiTouchEnabled, Engine.Screen, touches, Engine.Log);
 
-        Device.Update(raw, dt);
+        VirtualDevice.Update(raw, dt);
         if (Gyro.Enabled)
         {
-            Gyro.Attitude = Device.Attitude;
-            Gyro.RotationRate = Device.RotationRate;
-            Gyro.Gravity = Device.Gravity;
-            Gyro.UserAcceleration = Device.UserAcceleration;
+            Gyro.Attitude = VirtualDevice.Attitude;
+            Gyro.RotationRate = VirtualDevice.RotationRate;
+            Gyro.Gravity = VirtualDevice.Gravity;
+            Gyro.UserAcceleration = VirtualDevice.UserAcceleration;
         }
         else
         {
@@ -240,7 +241,7 @@ public sealed class InputSystem : EngineSystem
             Gyro.Gravity = Vector3.Zero;
             Gyro.UserAcceleration = Vector3.Zero;
         }
-        Compass.MagneticHeading = Compass.Enabled ? ((Device.Heading % 360f) + 360f) % 360f : 0f;
+        Compass.MagneticHeading = Compass.Enabled ? ((VirtualDevice.Heading % 360f) + 360f) % 360f : 0f;
     }
 }
 

@@ -32,9 +32,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private sealed class GpuMesh { public RlMesh Mesh; public bool Loaded; }
-    private sealed class GpuTexture { public RlTexture Texture; }
-    private sealed class GpuRender { public RenderTexture2D Target; }
+    // Each GPU copy remembers its owner weakly, so copies whose owner the game let go of can be freed.
+    private sealed class GpuMesh { public RlMesh Mesh; public bool Loaded; public WeakReference<Mesh>? Owner; }
+    private sealed class GpuTexture { public RlTexture Texture; public WeakReference<Texture2D>? Owner; }
+    private sealed class GpuRender { public RenderTexture2D Target; public WeakReference<RenderTexture>? Owner; }
 
     private readonly RenderSystem sys;
     private readonly Engine engine;
@@ -93,7 +94,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             fixed (byte* p = bytes)
             {
                 var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                g = new GpuTexture { Texture = Raylib.LoadTextureFromImage(image) };
+                g = new GpuTexture { Texture = Raylib.LoadTextureFromImage(image), Owner = new WeakReference<Texture2D>(t) };
             }
             Raylib.SetTextureFilter(g.Texture, t.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
             Raylib.SetTextureWrap(g.Texture, t.Wrap == TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
@@ -127,7 +128,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         if (rt.Gpu is not GpuRender g)
         {
-            g = new GpuRender { Target = Raylib.LoadRenderTexture(rt.Width, rt.Height) };
+            g = new GpuRender { Target = Raylib.LoadRenderTexture(rt.Width, rt.Height), Owner = new WeakReference<RenderTexture>(rt) };
             Raylib.SetTextureFilter(g.Target.Texture, Raylib_cs.TextureFilter.Bilinear);
             rt.Gpu = g; targets.Add(g);
         }
@@ -164,7 +165,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             ix[t * 3 + 2] = (ushort)Math.Min(d.Indices[t * 3 + 1], vc - 1);
         }
         Raylib.UploadMesh(ref mesh, false);
-        if (m.Gpu is not GpuMesh gm) { gm = new GpuMesh(); meshes.Add(gm); m.Gpu = gm; }
+        if (m.Gpu is not GpuMesh gm) { gm = new GpuMesh { Owner = new WeakReference<Mesh>(m) }; meshes.Add(gm); m.Gpu = gm; }
         gm.Mesh = mesh; gm.Loaded = true;
         m.UploadedVersion = m.Version;
         return mesh;
@@ -183,7 +184,35 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return s;
     }
 
-    public void ReleaseUnused() { }
+    /// <summary>Frees GPU copies of textures, meshes and render targets nothing in the game refers to any more.</summary>
+    public int ReleaseUnused()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int freed = 0;
+        freed += meshes.RemoveAll(m =>
+        {
+            if (m.Owner is null || m.Owner.TryGetTarget(out _)) return false;
+            if (m.Loaded) { Raylib.UnloadMesh(m.Mesh); m.Loaded = false; }
+            return true;
+        });
+        freed += textures.RemoveAll(t =>
+        {
+            if (t.Owner is null || t.Owner.TryGetTarget(out _)) return false;
+            Raylib.UnloadTexture(t.Texture);
+            return true;
+        });
+        freed += targets.RemoveAll(t =>
+        {
+            if (t.Owner is null || t.Owner.TryGetTarget(out _)) return false;
+            Raylib.UnloadRenderTexture(t.Target);
+            return true;
+        });
+        return freed;
+    }
+
+    public GpuResourceCounts Counts => new(textures.Count, meshes.Count(m => m.Loaded), targets.Count,
+        shaders.Count + instancedShaders.Count + passShaders.Count);
 
     public void Dispose()
     {

@@ -144,6 +144,8 @@ public sealed class RenderSystem : EngineSystem
 
     protected internal override void Render()
     {
+        // A vibration jitters the picture on the desktop.
+        if (Engine.TryGetSystem<DeviceServices>(out var device)) ShakeOffset = device.ScreenShakeOffset;
         SortCameras();
         UpdateVisibility();
         if (Backend is { } b)
@@ -155,6 +157,12 @@ public sealed class RenderSystem : EngineSystem
 
     protected internal override void EndOfFrame()
     {
+        if (releasePending && backend is not null)
+        {
+            releasePending = false;
+            int freed = backend.ReleaseUnused();
+            if (freed > 0) Engine.Log.Info($"Render: liberate {freed} risorse grafiche non più usate");
+        }
         if (captures.Count == 0 || backend is null) return;
         var image = backend.ReadScreen();
         LastCapture = image;
@@ -205,7 +213,15 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
-    protected internal override void UnloadUnusedAssets() => backend?.ReleaseUnused();
+    // Asked for while the old toy is still alive (its removal waits for the end of the frame), so the
+    // release happens once the frame has removed it.
+    protected internal override void UnloadUnusedAssets() => releasePending = backend is not null;
+
+    private bool releasePending;
+
+    /// <summary>What the window backend holds on the GPU (all zero headless).</summary>
+    public GpuResourceCounts GpuResources => backend?.Counts ?? default;
+
 
     public override void Dispose()
     {
@@ -233,4 +249,10 @@ public sealed class SceneLighting
     public Rgba RimColor = new(1f, 0.96f, 1f, 0.35f);
     public float RimPower = 3f;
     public float Gloss = 0.25f;
+}
+
+/// <summary>GPU objects the window backend holds: a leak shows as counts that keep growing across toy visits.</summary>
+public readonly record struct GpuResourceCounts(int Textures, int Meshes, int RenderTextures, int Shaders)
+{
+    public int Total => Textures + Meshes + RenderTextures + Shaders;
 }

@@ -97,6 +97,15 @@ public class Touchable : Component
         listaIstanzeTap.Clear();
     }
 
+    /// <summary>A copy starts with no fingers of its own (the lists were copied with the original's records).</summary>
+    protected override void OnCloned(Component original)
+    {
+        listaTocchi = new();
+        listaGestures = new();
+        listaIstanzeTap = new();
+        gestureAttiva = null;
+    }
+
     public void CreaTocco(int fingerId)
     {
         if (listaTocchi.Count >= tocchiMassimiConsentiti) return;

@@ -61,6 +61,16 @@ public static class SamplerScene
             t.StartColor = Rgba.FromHex(0xb99af0, 0.95f); t.EndColor = Rgba.FromHex(0xf4a7b9, 0f);
         });
 
+        // A dotted ring on the floor: a line renderer with a tiled texture.
+        var ring = engine.CreateObject("Dotted ring");
+        ring.AddComponent<LineRenderer>(l =>
+        {
+            for (int i = 0; i < 96; i++) { float a = i / 96f * MathF.Tau; l.Positions.Add(new Vector3(MathF.Cos(a) * 3.6f, 0.02f, MathF.Sin(a) * 2.6f + 0.6f)); }
+            l.Loop = true; l.StartWidth = l.EndWidth = 0.14f; l.TextureMode = LineTextureMode.Tile; l.TileLength = 0.32f;
+            l.Texture = Texture2D.FromImage(Dash(32, 16), TextureFilter.Bilinear, TextureWrap.Repeat);
+            l.StartColor = l.EndColor = Rgba.FromHex(0xc9b3ee, 0.8f); l.SortingOrder = -1;
+        });
+
         // Bubbles drifting up behind the objects.
         var bubbles = engine.CreateObject("Bubbles", new Vector3(0, 0.3f, 3.8f));
         bubbles.AddComponent<ParticleEmitter>(p =>
@@ -334,6 +344,20 @@ public static class SamplerScene
                 float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
                 img[x, y] = new Rgba(1, 1, 1, MathF.Exp(-d * d * 4.5f) * Math.Clamp((1 - d) * 4, 0, 1));
+            }
+        return img;
+    }
+
+    /// <summary>One round dot on a transparent tile, repeated along lines.</summary>
+    private static PixelImage Dash(int w, int h)
+    {
+        var img = new PixelImage(w, h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float dx = (x + 0.5f - w / 4f) / (h / 2f), dy = (y + 0.5f - h / 2f) / (h / 2f);
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                img[x, y] = new Rgba(1, 1, 1, Math.Clamp((1 - d) * 4, 0, 1));
             }
         return img;
     }

@@ -35,8 +35,8 @@ public sealed class Animazioni(Engine engine) : EngineSystem(engine)
 
     public void Scala(Transform t, Vector3 a, float durata, Curve? curva = null, float delay = 0, bool realTime = false, Action? fine = null)
     {
-        var da = t.LocalScale;
-        Valore(t.GameObject, durata, delay, realTime, curva, f => t.LocalScale = da + (a - da) * f, fine);
+        var da = ScalaUI.Get(t);
+        Valore(t.GameObject, durata, delay, realTime, curva, f => ScalaUI.Set(t, da + (a - da) * f), fine);
     }
 
     public void Posizione(Transform t, Vector3 a, float durata, Curve? curva = null, float delay = 0, bool realTime = false, Action? fine = null)

@@ -99,18 +99,28 @@ internal sealed class ServiziMotore(Engine engine) : IServizi
     public float ListenerVolume { get => engine.Audio.MasterVolume; set => engine.Audio.MasterVolume = value; }
 }
 
-/// <summary>Where the 2D physics layer is reached (the camera ray against 2D colliders, gravity).</summary>
+/// <summary>The 2D physics layer: the camera ray against 2D colliders, collider presence and gravity.</summary>
 internal static class Picking2D
 {
     public static bool Raycast(Engine engine, Ray ray, float length, int layerMask, out Transform? owner, out Vector2 point)
     {
         owner = null; point = default;
-        return false;
+        if (layerMask == 0) return false;
+        var hit = engine.Physics2D.GetRayIntersection(ray, length, layerMask);
+        if (!hit) return false;
+        owner = hit.Transform;
+        point = hit.Point;
+        return true;
     }
 
-    public static bool HasCollider(GameObject go) => false;
-    public static void SetGravity(Engine engine, Vector2 g) { }
-    public static Vector2? GetGravity(Engine engine) => null;
+    public static bool HasCollider(GameObject go) => go.GetComponent<Collider2D>() is not null;
+
+    public static void SetGravity(Engine engine, Vector2 g)
+    {
+        if (engine.TryGetSystem<Physics2D>(out var p2)) p2.Gravity = g;
+    }
+
+    public static Vector2? GetGravity(Engine engine) => engine.TryGetSystem<Physics2D>(out var p2) ? p2.Gravity : null;
 }
 
 /// <summary>

@@ -24,15 +24,19 @@ public sealed class PoolingMenu : Component
         if (frame % 3 == 0) Culling();
     }
 
+    /// <summary>World height, or for a UI element the height of its centre on the screen.</summary>
+    private static float Altezza(Transform t) =>
+        t.GameObject.GetComponent<RectTransform>() is { } rt ? rt.ScreenRect.Center.Y : t.Position.Y;
+
     public void Culling()
     {
         if (su is null || giu is null) return;
-        float alto = su.Position.Y, basso = giu.Position.Y;
+        float alto = Altezza(su), basso = Altezza(giu);
         for (int i = 0; i < transObj.Length; i++)
         {
             var go = obj[i];
             if (go is null || !go.IsAlive) continue;
-            float y = transObj[i].Position.Y;
+            float y = Altezza(transObj[i]);
             if (go.ActiveSelf)
             {
                 if (y > alto || y < basso) go.SetActive(false);

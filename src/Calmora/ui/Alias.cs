@@ -1,10 +1,2 @@
-global using SpriteUI = System.Object;
-global using ImmagineUI = Calmora.IImmagineConSprite;
-
-namespace Calmora;
-
-/// <summary>An image whose picture can be swapped.</summary>
-public interface IImmagineConSprite
-{
-    object? Sprite { get; set; }
-}
+global using SpriteUI = Calmora.Platform.Sprite;
+global using ImmagineUI = Calmora.Platform.UIImage;

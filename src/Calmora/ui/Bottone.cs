@@ -9,7 +9,7 @@ namespace Calmora;
 /// while held, press and release sounds, a vibration on press, and its event only on a proper release.
 /// Sliding off while held cancels without firing.
 /// </summary>
-public sealed class Bottone : Component
+public sealed class Bottone : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IDragHandler
 {
     public float velocitaAnimazione = 0.03f;
     public AudioClip? suonoPremuto;
@@ -26,7 +26,14 @@ public sealed class Bottone : Component
     private bool canPress = true;
     public SceneEvent evento = new();
 
+    /// <summary>
+    /// A menu tile inside a scrolling list sets this: a drag that starts on it cancels the press and scrolls
+    /// the list, so the menu scrolls under the finger. Plain buttons keep the drag to themselves.
+    /// </summary>
+    public bool trascinaLista;
+
     private Sequence? sequenza;
+    private UIScrollList? lista;
 
     public bool CanPress => canPress;
 
@@ -67,6 +74,20 @@ public sealed class Bottone : Component
     public void PointerDown() => Premuto();
     public void PointerUp() { if (premuto) Lasciato(); }
     public void PointerExit() { if (premuto) Cancellato(); }
+
+    void IPointerDownHandler.OnPointerDown(PointerEvent e) => PointerDown();
+    void IPointerUpHandler.OnPointerUp(PointerEvent e) => PointerUp();
+    void IPointerExitHandler.OnPointerExit(PointerEvent e) => PointerExit();
+
+    void IDragHandler.OnDrag(PointerEvent e)
+    {
+        if (!trascinaLista) return;
+        if (premuto) Cancellato();
+        lista ??= GameObject.GetComponentInParent<UIScrollList>();
+        if (lista is null) return;
+        if (!lista.IsDragging) lista.OnBeginDrag(e);
+        lista.OnDrag(e);
+    }
 
     /// <summary>Stops the sprite sequences; the icon's tweens are left to finish.</summary>
     public void CancellaAnimazioni()

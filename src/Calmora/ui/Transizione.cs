@@ -137,7 +137,7 @@ public sealed class Transizione : Component
     public void PrendiValoriIniziali()
     {
         var t = Transform;
-        scalaIniziale = t.LocalScale;
+        scalaIniziale = ScalaUI.Get(t);
         rotazioneIniziale = t.LocalEulerAngles;
         posizioneIniziale = t.Position;
         if (opacitaEntrata.attivo) opacitaIniziale = GetOpacity(opacitaEntrata);
@@ -161,10 +161,10 @@ public sealed class Transizione : Component
         if (scalaEntrata.attivo)
         {
             var da = scalaEntrata.scala; var a = scalaIniziale;
-            t.LocalScale = da;
-            Tween(scalaEntrata, f => t.LocalScale = da + (a - da) * f);
+            ScalaUI.Set(t, da);
+            Tween(scalaEntrata, f => ScalaUI.Set(t, da + (a - da) * f));
         }
-        else if (scalaUscita.attivo) t.LocalScale = scalaIniziale;
+        else if (scalaUscita.attivo) ScalaUI.Set(t, scalaIniziale);
 
         if (rotazioneEntrata.attivo)
         {
@@ -213,8 +213,8 @@ public sealed class Transizione : Component
 
         if (scalaUscita.attivo)
         {
-            var da = t.LocalScale; var a = scalaUscita.scala;
-            Tween(scalaUscita, f => t.LocalScale = da + (a - da) * f);
+            var da = ScalaUI.Get(t); var a = scalaUscita.scala;
+            Tween(scalaUscita, f => ScalaUI.Set(t, da + (a - da) * f));
         }
         if (rotazioneUscita.attivo)
         {

@@ -63,6 +63,8 @@ public sealed class TransizioniUI : Component
 
     private Transform? trans;
     private IAnchoredTarget? rect;
+    private RectTransform? rtUI;
+    private float rotazioneInizialeUI;
     private Vector2 posizioneIniziale;
     private Quaternion rotazioneIniziale = Quaternion.Identity;
     private Vector3 scalaIniziale = Vector3.One;
@@ -91,9 +93,11 @@ public sealed class TransizioniUI : Component
     {
         trans = Transform;
         rect = UiPorte.Rect(GameObject);
+        rtUI = GetComponent<RectTransform>();
+        rotazioneInizialeUI = rtUI?.Rotation ?? 0f;
         rotazioneIniziale = trans.Rotation;
         posizioneIniziale = rect?.AnchoredPosition ?? Vector2.Zero;
-        scalaIniziale = trans.LocalScale;
+        scalaIniziale = ScalaUI.Get(trans);
         if (UiPorte.Immagine(GameObject) is { } img) opacitaIniziale = img.Color.A;
         else if (UiPorte.Gruppo(GameObject) is { } g) opacitaIniziale = g.Alpha;
     }
@@ -136,8 +140,8 @@ public sealed class TransizioniUI : Component
         if (scalaAppari)
         {
             var da = scalaInizialeAppari; var a = scalaIniziale;
-            t.LocalScale = da;
-            Anim.Valore(GameObject, tempoScalaAppari, delayScalaAppari, true, easingScalaAppari, f => t.LocalScale = da + (a - da) * f);
+            ScalaUI.Set(t, da);
+            Anim.Valore(GameObject, tempoScalaAppari, delayScalaAppari, true, easingScalaAppari, f => ScalaUI.Set(t, da + (a - da) * f));
         }
         if (opacitaAppari) TweenAlfa(opacitaInizialeAppari, 1f, tempoOpacitaAppari, delayOpacitaAppari, easingOpacitaAppari, setStart: true);
         if (movimentoAppari && rect is { } r)
@@ -150,6 +154,7 @@ public sealed class TransizioniUI : Component
         {
             var e = t.EulerAngles;
             t.EulerAngles = new Vector3(e.X, e.Y, -gradiRotazioneAppari);
+            if (rtUI is not null) rtUI.Rotation = -gradiRotazioneAppari;
             RuotaAttornoSchermo(gradiRotazioneAppari, tempoRotazioneAppari, delayRotazioneAppari, easingRotazioneAppari);
         }
         Invoke(CallbakAppari, tempoTotaleApparizione, realTime: true);
@@ -163,8 +168,8 @@ public sealed class TransizioniUI : Component
         CalcolaTempoAnimazione(TipoAnimazione.scomparsa);
         if (scalaScompari)
         {
-            var da = t.LocalScale; var a = scalaFinaleScompari;
-            Anim.Valore(GameObject, tempoScalaScompari, delayScalaScompari, true, easingScalaScompari, f => t.LocalScale = da + (a - da) * f);
+            var da = ScalaUI.Get(t); var a = scalaFinaleScompari;
+            Anim.Valore(GameObject, tempoScalaScompari, delayScalaScompari, true, easingScalaScompari, f => ScalaUI.Set(t, da + (a - da) * f));
         }
         if (opacitaScompari) TweenAlfa(null, opacitaFinaleScompari, tempoOpacitaScompari, delayOpacitaScompari, easingOpacitaScompari, setStart: false);
         if (movimentoScompari && rect is { } r)
@@ -198,8 +203,10 @@ public sealed class TransizioniUI : Component
     {
         var t = trans!;
         Quaternion? da = null;
+        float? daUI = null;
         Anim.Valore(GameObject, durata, delay, true, curva, f =>
         {
+            if (rtUI is not null) { daUI ??= rtUI.Rotation; rtUI.Rotation = daUI.Value + gradi * f; }
             da ??= t.Rotation;
             t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, gradi * f * MathF.PI / 180f) * da.Value;
         });
@@ -210,8 +217,9 @@ public sealed class TransizioniUI : Component
         Anim.Cancella(GameObject);
         var t = trans ?? Transform;
         t.Rotation = rotazioneIniziale;
+        if (rtUI is not null) rtUI.Rotation = rotazioneInizialeUI;
         if (rect is not null) rect.AnchoredPosition = posizioneIniziale;
-        t.LocalScale = Vector3.One;
+        ScalaUI.Set(t, Vector3.One);
         if (UiPorte.Immagine(GameObject) is { } img) img.Color = img.Color with { A = opacitaIniziale };
         else if (UiPorte.Gruppo(GameObject) is { } g) g.Alpha = opacitaIniziale;
     }

@@ -105,7 +105,7 @@ public class InputScriptTests
             long f = host.Engine.Time.FrameCount;
             foreach (var t in input.Touches) log.Add((f, t.FingerId, t.Phase, t.Position));
             if (input.BackPressed) backs.Add(f);
-            if (input.Device.Shaking) shaking.Add(f);
+            if (input.VirtualDevice.Shaking) shaking.Add(f);
         }
         var finger0 = log.Where(e => e.id == 0).ToList();
         Assert.Equal((6L, TouchPhase.Began, new Vector2(216, 480)), (finger0[0].frame, finger0[0].phase, finger0[0].pos));
@@ -121,7 +121,7 @@ public class InputScriptTests
         Assert.Equal(new Vector2(432, 480), drag[^1].pos);
 
         Assert.Equal([30L], backs);
-        Assert.Equal(new Vector3(0.3f, -0.95f, 0), input.Device.Gravity);
+        Assert.Equal(new Vector3(0.3f, -0.95f, 0), input.VirtualDevice.Gravity);
         Assert.Equal(12, shaking.Count);
         var six = log.Where(e => e.id == 6).Select(e => e.phase).ToList();
         Assert.Equal(TouchPhase.Began, six[0]);

@@ -125,7 +125,7 @@ public class VirtualDeviceTests
     {
         using var host = new HeadlessHost();
         var input = host.Engine.Input;
-        input.Device.Heading = 370;
+        input.VirtualDevice.Heading = 370;
         host.Step();
         Assert.Equal(Quaternion.Identity, input.Gyro.Attitude);
         Assert.Equal(0f, input.Compass.MagneticHeading);

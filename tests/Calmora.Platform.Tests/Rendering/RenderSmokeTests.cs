@@ -106,18 +106,34 @@ public class RenderSmokeTests
         Assert.True(Luma(At(img, 50, 50)) < 0.05f, "alpha-0 group draws nothing");
     }
 
-    [Fact]
-    public void Sprites_particles_and_four_thousand_instances_draw_and_are_timed()
+    private static MeshData Octahedron()
+    {
+        var m = new MeshData();
+        var p = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        foreach (var v in p) m.AddVertex(v * 0.6f, v, Vector2.Zero);
+        foreach (int x in new[] { 0, 1 }) foreach (int y in new[] { 2, 3 }) foreach (int z in new[] { 4, 5 })
+        {
+            var n = Vector3.Cross(m.Vertices[y] - m.Vertices[x], m.Vertices[z] - m.Vertices[x]);
+            if (Vector3.Dot(n, m.Vertices[x] + m.Vertices[y] + m.Vertices[z]) >= 0) m.AddTriangle(x, y, z); else m.AddTriangle(x, z, y);
+        }
+        return m;
+    }
+
+    [Theory]
+    [InlineData("quad")]
+    [InlineData("octahedron")]
+    public void Sprites_particles_and_four_thousand_instances_draw_and_are_timed(string shape)
     {
         var quad = new MeshData();
         quad.AddVertex(new(-0.5f, -0.5f, 0), -Vector3.UnitZ, new(0, 1)); quad.AddVertex(new(-0.5f, 0.5f, 0), -Vector3.UnitZ, new(0, 0));
         quad.AddVertex(new(0.5f, 0.5f, 0), -Vector3.UnitZ, new(1, 0)); quad.AddVertex(new(0.5f, -0.5f, 0), -Vector3.UnitZ, new(1, 1));
         quad.AddTriangle(0, 1, 2); quad.AddTriangle(0, 2, 3);
+        if (shape == "octahedron") quad = Octahedron();
         double ms = 0;
         var img = Render(e =>
         {
             e.CreateObject("cam", new Vector3(0, 0, -10)).AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 8; c.Clear = CameraClear.Gradient; });
-            var ir = e.CreateObject("many").AddComponent<InstancedRenderer>(r => { r.Mesh = new Mesh(quad); r.Material = new Material(ShaderKind.Unlit, Rgba.White); });
+            var ir = e.CreateObject("many").AddComponent<InstancedRenderer>(r => { r.Mesh = new Mesh(quad); r.Material = new Material(shape == "quad" ? ShaderKind.Unlit : ShaderKind.SoftLit, Rgba.White); });
             for (int i = 0; i < 4000; i++)
             {
                 float x = (i % 80) / 80f * 8 - 4.2f, y = (i / 80) / 50f * 12 - 6;
@@ -130,11 +146,64 @@ public class RenderSmokeTests
             var probe = e.CreateObject("timer").AddComponent<FrameTimer>();
             probe.Done = v => ms = v;
         }, frames: 90, unthrottled: true);
-        output.WriteLine($"4,000 instanced quads + sprite + 200 particles: {ms:0.0} ms per frame (mean of the last 60 frames)");
+        output.WriteLine($"4,000 instanced {shape}s + sprite + 200 particles: {ms:0.0} ms per frame (mean of the last 60 frames)");
         var blue = At(img, 60, 480);
-        Assert.True(blue.B > 0.8f && blue.R < 0.3f, $"instance colour {blue}");
+        if (shape == "quad") Assert.True(blue.B > 0.8f && blue.R < 0.3f, $"instance colour {blue}");
+        else Assert.True(blue.B > blue.R + 0.2f, $"lit instance colour {blue}");
         var red = At(img, 270 + (int)(2 * 60), 480 + (int)(6 * 60));
         Assert.True(red.R > 0.8f && red.G < 0.3f, $"sprite colour {red}");
+    }
+
+    private const string TintPass = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Tint;
+        uniform float _Mix;
+        out vec4 finalColor;
+        void main() { finalColor = mix(texture(texture0, fragTexCoord), _Tint, _Mix); }
+        """;
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void Full_screen_pass_reads_named_uniforms_and_a_camera_render_texture(float mix)
+    {
+        var img = Render(e =>
+        {
+            e.Rendering.ScreenClearColor = Rgba.Black;
+            var rt = new RenderTexture(64, 64);
+            e.CreateObject("offscreen").AddComponent<Camera>(c => { c.TargetTexture = rt; c.BackgroundColor = new Rgba(0, 1, 0); });
+            var pass = new FullScreenPass(TintPass) { Source = rt };
+            pass.Properties.SetColor("_Tint", new Rgba(1, 0, 0));
+            pass.Properties.SetFloat("_Mix", mix);
+            e.Rendering.FullScreenPasses.Add(pass);
+        });
+        var c = At(img, 270, 480);
+        if (mix == 1f) Assert.True(c.R > 0.9f && c.G < 0.1f, $"tint: {c}");
+        else Assert.True(c.G > 0.9f && c.R < 0.1f, $"render texture: {c}");
+    }
+
+    [Fact]
+    public void Capture_writes_a_png_at_the_end_of_the_frame()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"calmora-capture-{Guid.NewGuid():N}.png");
+        try
+        {
+            using var host = new WindowHost(new HostOptions { Frames = 2, FixedFps = 60, InMemorySettings = true, EchoLog = false });
+            Assert.True(host.Open(), "a display is needed");
+            host.Engine.CreateObject("cam").AddComponent<Camera>(c => c.BackgroundColor = new Rgba(0.2f, 0.6f, 0.4f));
+            PixelImage? seen = null;
+            Assert.True(host.Engine.Rendering.CaptureNextFrame(path, img => seen = img));
+            host.Run();
+            Assert.True(File.Exists(path));
+            Assert.True(new FileInfo(path).Length > 1000);
+            Assert.NotNull(seen);
+            Assert.Equal(540, seen!.Width);
+            Assert.InRange(seen[10, 10].G, 0.55f, 0.65f);
+        }
+        finally { if (File.Exists(path)) File.Delete(path); }
     }
 
     private sealed class FrameTimer : Component

@@ -107,11 +107,18 @@ public class ControllerSettingsTests
     }
 
     [Fact]
-    public void CreationAppliesTheDisplaySettings()
+    public void CreationAppliesTheDisplaySettingsAndCancelsRunningTweens()
     {
         using var f = new ShellFixture(avvia: false);
         f.Engine.Time.TargetFrameRate = 30;
+        var go = f.Engine.CreateObject("Tweening");
+        bool finito = false;
+        f.Engine.Tweens.Value(go, 0f, 1f, 5f, _ => { }).OnComplete(() => finito = true);
         f.Avvia();
+        Assert.False(f.Engine.Tweens.IsTweening(go));
+        f.Host.Advance(5.5f);
+        Assert.False(finito);
+        Assert.True(f.Engine.Device.KeepScreenOn);
         Assert.Equal(60, f.Engine.Time.TargetFrameRate);
         Assert.True(f.Dita.MultiTouchEnabled);
     }

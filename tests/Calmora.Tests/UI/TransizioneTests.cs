@@ -224,3 +224,35 @@ public class TransizioneTests
         Assert.DoesNotContain("apparso", visti);
     }
 }
+
+public class TransizioneMaterialTests
+{
+    [Theory]
+    [InlineData("_Color", true)]
+    [InlineData("_Threshold", true)]
+    [InlineData("_Nothing", false)]
+    public void AMeshFadesThroughItsMaterialOrWarnsWhenThePropertyIsMissing(string proprieta, bool presente)
+    {
+        using var host = new HeadlessHost();
+        var go = host.Engine.CreateObject("Mesh");
+        var m = new Material(ShaderKind.Unlit, new Rgba(1, 0, 0, 1));
+        m.SetFloat("_Threshold", 1f);
+        go.AddComponent<MeshRenderer>(r => r.Material = m);
+        var t = go.AddComponent<Transizione>(t =>
+        {
+            t.opacitaUscita.attivo = true; t.opacitaUscita.opacita = 0; t.opacitaUscita.proprietaMaterial = proprieta;
+            t.opacitaUscita.parametri.delay = 0; t.opacitaUscita.parametri.durata = 0.1f;
+        });
+        host.Step();
+        t.Scompari(false);
+        host.Advance(0.2f);
+        if (!presente)
+        {
+            Assert.True(host.Engine.Log.Contains("♦ Transizione: Non trovo la proprietà _Nothing sul materiale", LogLevel.Warning));
+            Assert.Equal(1f, m.Color.A);
+            return;
+        }
+        Assert.Equal(0f, proprieta == "_Color" ? m.Color.A : m.GetFloat("_Threshold"), 3);
+        Assert.Equal(0, host.Engine.Log.WarningCount);
+    }
+}

@@ -4,14 +4,24 @@ using Calmora.Tests.Support;
 
 namespace Calmora.Tests.UI;
 
-/// <summary>A UI image and rectangle stand-in: colour, picture and anchored position.</summary>
-public sealed class ImmagineFinta : Component, IColorTarget, IAnchoredTarget, IImmagineConSprite
+/// <summary>A UI image and rectangle stand-in: colour and anchored position.</summary>
+public sealed class ImmagineFinta : Component, IColorTarget, IAnchoredTarget
 {
     public Rgba Color { get; set; } = new(1, 1, 1, 0.6f);
     public Vector2 AnchoredPosition { get; set; } = new(10, 20);
-    public object? Sprite { get; set; }
-    public readonly List<object?> Mostrati = new();
-    object? IImmagineConSprite.Sprite { get => Sprite; set { Sprite = value; Mostrati.Add(value); } }
+}
+
+/// <summary>Records every picture an image shows.</summary>
+public sealed class Fotogrammi : Component
+{
+    public UIImage? Immagine;
+    public readonly List<string> Mostrati = new();
+    private Sprite? ultimo;
+    protected internal override void LateUpdate() => Guarda();
+    public void Guarda()
+    {
+        if (Immagine?.Sprite is { } s && !ReferenceEquals(s, ultimo)) { ultimo = s; Mostrati.Add(s.Name); }
+    }
 }
 
 public class TransizioniUITests
@@ -131,22 +141,26 @@ public class BottoneTests
 {
     private static AudioClip Clip(string n) => new(n, new float[4410]);
 
-    private static (ShellFixture, Bottone, GameObject, ImmagineFinta, List<string>) Pulsante(bool completo = true)
+    private static Sprite S(string nome) => Sprite.FromImage(new PixelImage(2, 2)) is var s ? Nome(s, nome) : null!;
+    private static Sprite Nome(Sprite s, string nome) { s.Name = nome; return s; }
+
+    private static (ShellFixture, Bottone, GameObject, Fotogrammi, List<string>) Pulsante(bool completo = true)
     {
         var f = new ShellFixture();
         var azioni = new List<string>();
         var go = f.Engine.CreateObject("Bottone");
         var icona = go.CreateChild("Icona");
-        var sfondo = go.AddComponent<ImmagineFinta>();
+        var img = go.AddComponent<UIImage>();
+        var sfondo = go.AddComponent<Fotogrammi>(x => x.Immagine = img);
         var b = go.AddComponent<Bottone>(b =>
         {
             b.velocitaAnimazione = 0.05f;
             if (completo)
             {
-                b.icona = icona; b.sfondo = sfondo;
+                b.icona = icona; b.sfondo = img;
                 b.suonoPremuto = Clip("premuto"); b.suonoLasciato = Clip("lasciato");
                 b.randomPitchPremuto = 0.1f;
-                b.spritePremuto = ["p1", "p2", "p3"]; b.spriteRelease = ["r1", "r2"]; b.spriteCancel = ["c1"];
+                b.spritePremuto = [S("p1"), S("p2"), S("p3")]; b.spriteRelease = [S("r1"), S("r2")]; b.spriteCancel = [S("c1")];
             }
             b.evento.Bind(() => azioni.Add("evento"));
         });
@@ -171,7 +185,7 @@ public class BottoneTests
         Assert.Equal(["premuto", "lasciato"], f.Suonati.Select(s => s.Clip));
         f.Host.Advance(0.2f);
         Assert.Equal(1f, icona.Transform.LocalScale.X, 3);
-        Assert.Equal("r2", sfondo.Sprite);
+        Assert.Equal("r2", sfondo.Mostrati[^1]);
         Assert.False(b.premuto);
     }
 
@@ -188,7 +202,7 @@ public class BottoneTests
         Assert.Empty(azioni);
         Assert.Equal(["premuto"], f.Suonati.Select(s => s.Clip));
         Assert.Equal(1f, icona.Transform.LocalScale.X, 3);
-        Assert.Equal("c1", sfondo.Sprite);
+        Assert.Equal("c1", sfondo.Mostrati[^1]);
         Assert.Single(f.Vibrazioni);
     }
 
@@ -209,9 +223,11 @@ public class BottoneTests
         var (f, b, _, sfondo, _) = Pulsante();
         using var _ = f;
         b.PointerDown();
+        sfondo.Guarda();
         Assert.True(b.isPressing);
         f.Host.Advance(0.06f);
         b.PointerUp();
+        sfondo.Guarda();
         Assert.False(b.isPressing);
         Assert.True(b.isReleasing);
         f.Host.Advance(0.3f);
@@ -246,13 +262,14 @@ public class BottoneTests
     {
         using var host = new HeadlessHost();
         var go = host.Engine.CreateObject("Switch");
-        var img = go.AddComponent<ImmagineFinta>(i => i.Sprite = "altro");
-        var s = go.AddComponent<BottoneSwitch>(s => { s.spriteOff = "off"; s.spriteOn = "on"; s.immagine = img; });
+        Sprite off = S("off"), on = S("on");
+        var img = go.AddComponent<UIImage>(i => i.Sprite = S("altro"));
+        var s = go.AddComponent<BottoneSwitch>(s => { s.spriteOff = off; s.spriteOn = on; s.immagine = img; });
         s.CambiaSprite();
-        Assert.Equal("off", img.Sprite);
+        Assert.Same(off, img.Sprite);
         s.CambiaSprite();
-        Assert.Equal("on", img.Sprite);
+        Assert.Same(on, img.Sprite);
         s.CambiaSprite();
-        Assert.Equal("off", img.Sprite);
+        Assert.Same(off, img.Sprite);
     }
 }

@@ -74,7 +74,7 @@ public static class Dsp
     // ---------------------------------------------------------------- noise
 
     /// <summary>Seeded noise source: white, pink (-3 dB/oct) and brown (-6 dB/oct).</summary>
-    public sealed class Noise(int seed)
+    public sealed class NoiseSource(int seed)
     {
         private readonly Random random = new(seed);
         private float b0, b1, b2, b3, b4, b5, b6, brown;
@@ -175,7 +175,7 @@ public static class Dsp
     }
 
     /// <summary>Plucked string (Karplus–Strong) with a soft, low-passed excitation and a fractional delay for tuning.</summary>
-    public static void AddPluck(float[] buf, int start, float hz, float amp, float decaySeconds, float brightness, Noise noise)
+    public static void AddPluck(float[] buf, int start, float hz, float amp, float decaySeconds, float brightness, NoiseSource noise)
     {
         float delay = Rate / hz - 0.5f; // the two-point average adds half a sample
         int d = (int)delay;

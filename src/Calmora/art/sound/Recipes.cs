@@ -21,7 +21,7 @@ internal static class Recipes
     // ---------------------------------------------------------------- struck bodies
 
     /// <summary>A mallet: a few milliseconds of low-passed noise, louder for harder materials.</summary>
-    private static void Mallet(float[] b, int at, Dsp.Noise n, float ms, float cutoff, float amp)
+    private static void Mallet(float[] b, int at, NoiseSource n, float ms, float cutoff, float amp)
     {
         var lp = new OnePole(cutoff);
         int len = Samples(ms / 1000f);
@@ -30,7 +30,7 @@ internal static class Recipes
 
     public static float[] Knock((float, float, float)[] modes, float f0, float seconds, int seed, float malletMs, float malletCut, float malletAmp)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(seconds);
         float jitter = n.Uniform(0.97f, 1.03f);
         var m = new (float, float, float)[modes.Length];
@@ -58,7 +58,7 @@ internal static class Recipes
     /// <summary>Glass breaking: many small high modes scattered over 0.4 s, with crackle.</summary>
     public static float[] Shatter(int seed)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(1.0f);
         for (int k = 0; k < 40; k++)
         {
@@ -76,7 +76,7 @@ internal static class Recipes
     /// <summary>A bubble-wrap snap: a bright air burst over a small low thump.</summary>
     public static float[] Snap(int seed)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(0.16f);
         var bp = Biquad.BandPass(n.Uniform(1400, 2600), 1.6f);
         int burst = Samples(n.Uniform(0.003f, 0.006f));
@@ -100,7 +100,7 @@ internal static class Recipes
     /// <summary>A soap bubble: a faint rising "plip" with a whisper of air.</summary>
     public static float[] BubblePop(int seed)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(0.12f);
         float f0 = n.Uniform(900, 1500), rise = n.Uniform(1.6f, 2.3f);
         double ph = 0;
@@ -117,7 +117,7 @@ internal static class Recipes
     /// <summary>A water drop: a quick upward chirp.</summary>
     public static float[] Drop(int seed, float f0)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(0.18f);
         f0 *= n.Uniform(0.9f, 1.1f);
         double ph = 0;
@@ -133,7 +133,7 @@ internal static class Recipes
     /// <summary>A small mechanical click: a plastic body excited hard, optionally with a second latch click.</summary>
     public static float[] Click(int seed, float f0, float second = 0, float secondF = 0)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(0.12f + second);
         AddModes(b, 0, f0 * n.Uniform(0.97f, 1.03f), Plastic, 0.0003f);
         Mallet(b, 0, n, 0.6f, 9000, 0.8f);
@@ -149,7 +149,7 @@ internal static class Recipes
     /// <summary>A thin metal tick (zipper tooth, ratchet pawl, bauble hook).</summary>
     public static float[] Tick(int seed, float f0, float amp = 1f)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(0.06f);
         AddMode(b, 0, f0 * n.Uniform(0.95f, 1.05f), amp, 0.006f, 0.0002f);
         AddMode(b, 0, f0 * 1.47f, amp * 0.6f, 0.004f, 0.0002f);
@@ -161,7 +161,7 @@ internal static class Recipes
     public static float[] Ratchet(int seed, int ticks, float spacing, float f0)
     {
         var b = Buffer(spacing * ticks + 0.08f);
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         for (int k = 0; k < ticks; k++)
         {
             var t = Tick(seed * 31 + k, f0 * n.Uniform(0.95f, 1.05f), k == ticks - 1 ? 1f : 0.7f);
@@ -180,7 +180,7 @@ internal static class Recipes
     /// <summary>A squeak: a soft, slightly nasal tone whose pitch bends up and back, like rubber under a thumb.</summary>
     public static float[] Squeak(int seed, float f0, float seconds)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(seconds);
         var formant = Biquad.BandPass(f0 * 2.2f, 2.5f);
         double ph = 0;
@@ -199,7 +199,7 @@ internal static class Recipes
     /// <summary>A rubber bounce: a low thump whose pitch sags, with a short squeak of the surface.</summary>
     public static float[] Rubber(int seed)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(0.25f);
         float f0 = n.Uniform(140, 200);
         double ph = 0;
@@ -251,7 +251,7 @@ internal static class Recipes
     /// <summary>Band-passed noise under an envelope, with the band swept from one frequency to another.</summary>
     public static float[] Swish(int seed, float seconds, float f0, float f1, float q, Func<float, float> env, int noiseKind = 1)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(seconds);
         var bp = Biquad.BandPass(f0, q);
         for (int i = 0; i < b.Length; i++)
@@ -267,7 +267,7 @@ internal static class Recipes
     /// <summary>Rustle: noise through a band, chopped by many tiny random grains (fabric soft, paper crisp).</summary>
     public static float[] Rustle(int seed, float seconds, float centre, float q, float grainRate, float crackle)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(seconds);
         var bp = Biquad.BandPass(centre, q);
         var hp = new OnePole(3500);
@@ -290,7 +290,7 @@ internal static class Recipes
     /// <summary>Granular applause: hundreds of single claps (short band-passed noise bursts) that swell and fade.</summary>
     public static float[] Applause(int seed, float seconds)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(seconds);
         int clapLen = Samples(0.03f);
         var clap = new float[clapLen];
@@ -313,7 +313,7 @@ internal static class Recipes
     /// <summary>A low body blow: a sagging sine with a low-passed noise thud.</summary>
     public static float[] Thud(int seed, float f0, float noiseAmp, float tau)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(tau * 8 + 0.05f);
         var lp = new OnePole(900);
         double ph = 0;
@@ -330,7 +330,7 @@ internal static class Recipes
     /// <summary>A balloon burst: a hard air crack, a low boom and a short tail of rubber flutter.</summary>
     public static float[] Burst(int seed)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(0.6f);
         var lp = new OnePole(5000);
         for (int i = 0; i < b.Length; i++)
@@ -345,7 +345,7 @@ internal static class Recipes
     /// <summary>A wet squish: low noise through a wobbling band.</summary>
     public static float[] Squish(int seed)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         float seconds = n.Uniform(0.22f, 0.3f);
         var b = Buffer(seconds);
         var bp = Biquad.BandPass(400, 4);
@@ -362,7 +362,7 @@ internal static class Recipes
     /// <summary>A crunchy cut: a burst of crackles over a dull knock.</summary>
     public static float[] Crunch(int seed)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(0.25f);
         var bp = Biquad.BandPass(3000, 1.2f);
         for (int i = 0; i < b.Length; i++)
@@ -378,7 +378,7 @@ internal static class Recipes
     /// <summary>Chalk or pencil: scratchy noise with a fast random grain.</summary>
     public static float[] Scratch(int seed, float seconds, float centre)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(seconds);
         var bp = Biquad.BandPass(centre, 1.5f);
         float g = 0;
@@ -395,7 +395,7 @@ internal static class Recipes
     /// <summary>A splash: a spray of drops on a short wash of noise.</summary>
     public static float[] Splash(int seed, float seconds, int drops)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Swish(seed, seconds, 2500, 1200, 0.8f, x => Strike(x, 0.03f, 0.25f) * 0.6f);
         for (int k = 0; k < drops; k++)
             AddInto(b, Drop(seed * 7 + k, n.Uniform(700, 2000)), Samples(n.Uniform(0, seconds * 0.7f)), n.Uniform(0.2f, 0.5f));
@@ -415,7 +415,7 @@ internal static class Recipes
     /// <summary>Lawn mower engine: firing pulses through a resonant body, with a little misfire jitter.</summary>
     public static float[] Engine(int seed, float seconds, float crossfade)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(seconds + crossfade);
         float rate = 26f;
         var body = Biquad.BandPass(140, 3);
@@ -437,7 +437,7 @@ internal static class Recipes
     /// <summary>Running water: a low wash plus a stream of small bubbles.</summary>
     public static float[] Water(int seed, float seconds)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(seconds);
         var lp = new OnePole(900);
         for (int i = 0; i < b.Length; i++) b[i] = lp.LowPass(n.Pink()) * 0.8f;
@@ -450,7 +450,7 @@ internal static class Recipes
     /// <summary>Wind: brown noise through a band that drifts slowly, period-exact so it loops.</summary>
     public static float[] Wind(int seed, float seconds, float crossfade)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(seconds + crossfade);
         var bp = Biquad.BandPass(500, 1.4f);
         for (int i = 0; i < b.Length; i++)
@@ -502,9 +502,9 @@ internal static class Recipes
     }
 
     /// <summary>Events scattered round a circular buffer: rattles, rolling, crickets.</summary>
-    public static float[] Scatter(int seed, float seconds, int count, Func<Dsp.Noise, int, float[]> make, float gainLo, float gainHi)
+    public static float[] Scatter(int seed, float seconds, int count, Func<NoiseSource, int, float[]> make, float gainLo, float gainHi)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(seconds);
         for (int k = 0; k < count; k++) AddWrapped(b, make(n, k), n.Int(0, b.Length), n.Uniform(gainLo, gainHi));
         return b;
@@ -512,7 +512,7 @@ internal static class Recipes
 
     public static float[] Rumble(int seed, float seconds, float crossfade, float cutoff)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(seconds + crossfade);
         var lp = new OnePole(cutoff);
         var lp2 = new OnePole(cutoff);
@@ -523,7 +523,7 @@ internal static class Recipes
     /// <summary>Crickets: 4.4 kHz chirps in short trains, laid round the loop.</summary>
     public static float[] Crickets(int seed, float seconds)
     {
-        var n = new Dsp.Noise(seed);
+        var n = new NoiseSource(seed);
         var b = Buffer(seconds);
         // a faint chorus of distant crickets under the near ones, in whole cycles of the loop
         for (int i = 0; i < b.Length; i++)

@@ -92,7 +92,7 @@ public sealed class SoundLibrary
         for (int i = 0; i < Scale.Length; i++)
         {
             int k = i;
-            yield return One($"pluck.{k}", () => { var b = Dsp.Buffer(1.6f); Dsp.AddPluck(b, 0, Scale[k] / 2, 1f, 1.5f, 0.35f, new Dsp.Noise(noise + k)); return b; });
+            yield return One($"pluck.{k}", () => { var b = Dsp.Buffer(1.6f); Dsp.AddPluck(b, 0, Scale[k] / 2, 1f, 1.5f, 0.35f, new Dsp.NoiseSource(noise + k)); return b; });
         }
         for (int i = 1; i <= 4; i++) { int k = i; yield return One($"chime.{k}", () => BambooChime(330 + k, 520 + 110 * k)); }
         yield return One("bell", () => BellStrike(340, 880, 3f));
