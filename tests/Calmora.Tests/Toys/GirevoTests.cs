@@ -20,6 +20,8 @@ internal sealed class CuboAperto : IDisposable
         Assert.True(Host.StepUntil(() => Host.Engine.GetSystem<RegistroSingleton>().TryGet(typeof(Controller), out var x)
             && (c = x as Controller) is { Avviato: true }, 10f), "the shell did not start");
         Controller = c!;
+        // The start-up cover fades out over the first second; a finger on it reaches nothing below.
+        Assert.True(Host.StepUntil(() => Host.Engine.FindObjectOfType<Fader>() is not { IsActiveAndEnabled: true }, 5f), "the cover stayed");
         Controller.CreaScena("GIREVO");
         G = Host.Engine.FindObjectOfType<Girevo>()!;
         Assert.NotNull(G);

@@ -206,7 +206,7 @@ public static class GirevoTemplate
     /// </summary>
     public static AudioClip ClipGiro(Engine engine, int variante)
     {
-        var n = new Dsp.Noise(6100 + variante);
+        var n = new Dsp.NoiseSource(6100 + variante);
         var b = Dsp.Buffer(0.34f);
         // detent
         Dsp.AddModes(b, 0, n.Uniform(2900, 3300), [(1f, 0.35f, 0.006f), (1.6f, 0.2f, 0.004f)], 0.0002f);
