@@ -207,12 +207,12 @@ public static class GirevoTemplate
     public static AudioClip ClipGiro(Engine engine, int variante)
     {
         var n = new Dsp.NoiseSource(6100 + variante);
-        var b = Dsp.Buffer(0.34f);
+        var b = Dsp.Buffer(0.36f);
         // detent
         Dsp.AddModes(b, 0, n.Uniform(2900, 3300), [(1f, 0.35f, 0.006f), (1.6f, 0.2f, 0.004f)], 0.0002f);
         // slide: band-limited noise swelling and fading
         var bp = Dsp.Biquad.BandPass(n.Uniform(1700, 2300), 0.9f);
-        int slide = Dsp.Samples(0.11f);
+        int slide = Dsp.Samples(0.13f);
         for (int i = 0; i < slide; i++)
         {
             float t = i / (float)slide;
@@ -220,7 +220,7 @@ public static class GirevoTemplate
             b[i] += bp.Process(n.White()) * env;
         }
         // seat click
-        int at = Dsp.Samples(0.095f + n.Uniform(-0.006f, 0.006f));
+        int at = Dsp.Samples(0.115f + n.Uniform(-0.006f, 0.006f));
         float f0 = n.Uniform(1250, 1550);
         Dsp.AddModes(b, at, f0, [(1f, 1f, 0.03f), (2.3f, 0.55f, 0.017f), (3.9f, 0.3f, 0.009f), (5.4f, 0.12f, 0.005f)], 0.0003f);
         Dsp.AddMode(b, at, n.Uniform(360, 430), 0.4f, 0.055f, 0.001f);
