@@ -177,6 +177,28 @@ public class GirevoSwipeTests
         Assert.Equal(Direzione.Right, faccia.GetDirezione());
     }
 
+    // The front centre sticker (normal -z) swiped in a given world direction, and where it faces afterwards.
+    [Theory]
+    [InlineData(0.71f, 0.71f, 0f, Direzione.Right)]   // 45° between x and y: an x swipe
+    [InlineData(0.6f, 0.8f, 0f, Direzione.Up)]        // x too weak: a y swipe
+    [InlineData(0f, 0f, -1f, Direzione.Back)]         // along the normal: nothing turns
+    [InlineData(0f, 0f, 1f, Direzione.Back)]
+    [InlineData(0.5f, 0.5f, 0.5f, Direzione.Back)]    // no component strong enough
+    public void TheSwipeHandlerSnapsTheTouchsWorldDirection(float x, float y, float z, Direzione attesa)
+    {
+        using var f = new CuboAperto();
+        var faccia = f.FacciaIn(new Vector3(0, 0, -1.5f));
+        f.S.Press(0, f.Vista(faccia.Transform.Position));
+        var tocco = faccia.GetComponent<Touchable>()!.listaTocchi.Single();
+        tocco.direzioneSwipeWorld = new Vector3(x, y, z) * 0.4f;
+        f.G.OnSwipeMinifaccia(tocco);
+        bool gira = f.G.isRotating;
+        f.AttendiFineGiro();
+        Assert.Equal(attesa, faccia.GetDirezione());
+        Assert.Equal(attesa != Direzione.Back, gira);
+        f.S.Release(0);
+    }
+
     [Fact]
     public void ASecondSwipeWhileTheFirstTurnAnimatesDoesNothing()
     {
