@@ -234,6 +234,28 @@ public class GirevoSwipeTests
     }
 
     [Fact]
+    public void AFingerBecomesATouchOnlyOfTheStickerItLandsOn()
+    {
+        using var f = new CuboAperto();
+        var faccia = f.FacciaIn(new Vector3(0, 0, -1.5f));
+        int Tocchi(MinifacciaGirevo m) => m.GetComponent<Touchable>()!.listaTocchi.Count;
+
+        f.S.Press(0, new Vector2(0.05f, 0.05f));
+        Assert.All(f.Facce, m => Assert.Equal(0, Tocchi(m)));
+        f.S.DragTo(0, f.Vista(faccia.Transform.Position), 0.1f);  // sliding onto a sticker does not press it
+        Assert.Null(f.G.minifacciaSelezionata);
+        f.S.Release(0);
+
+        f.S.Press(0, f.Vista(faccia.Transform.Position));
+        Assert.Equal(1, Tocchi(faccia));
+        Assert.Equal(1, f.Facce.Sum(Tocchi));
+        Assert.Same(faccia, f.G.minifacciaSelezionata);
+        f.S.Release(0);
+        Assert.Equal(0, Tocchi(faccia));
+        Assert.Null(f.G.minifacciaSelezionata);
+    }
+
+    [Fact]
     public void TouchesDuringTheOpeningScrambleAreIgnored()
     {
         using var f = new CuboAperto(mosse: null, attendiMescola: false);

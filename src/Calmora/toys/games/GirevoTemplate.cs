@@ -36,6 +36,7 @@ public static class GirevoTemplate
     {
         var root = engine.CreateObject("GIREVO");
         var girevo = root.AddComponent<Girevo>();
+        var mira = root.AddComponent<MiraGirevo>();
 
         // View: a camera on an orbit about the cube, calm gradient behind.
         var cam = root.CreateChild("Telecamera");
@@ -64,7 +65,7 @@ public static class GirevoTemplate
             r.Sprite = ombraR.Sprite; r.Size = new Vector2(3.8f); r.Color = new Rgba(1, 1, 1, 1f); r.SortingOrder = -9;
         });
 
-        cam.AddComponent<GirevoVista>(v => { v.ombra = ombraR; v.nucleoOmbra = nucleoR; v.layerMask = (1 << LayerCubetti) | (1 << LayerMinifacce); });
+        cam.AddComponent<GirevoVista>(v => { v.mira = mira; v.ombra = ombraR; v.nucleoOmbra = nucleoR; v.layerMask = (1 << LayerCubetti) | (1 << LayerMinifacce); });
 
         var container = root.CreateChild("Cubo");
         var perni = new Transform[7];
@@ -111,8 +112,9 @@ public static class GirevoTemplate
                         f.AddComponent<MeshRenderer>(r => { r.Mesh = meshAdesivo; r.Material = materiali[col]; });
                         // The whole face of the cubie takes the press, so the gaps between stickers count too.
                         f.AddComponent<BoxCollider>(b => { b.Size = new Vector3(0.96f, 0.05f, 0.96f); b.Center = new Vector3(0, 0.02f, 0); });
-                        var t = f.AddComponent<Touchable>(t =>
+                        var t = f.AddComponent<TouchableMinifaccia>(t =>
                         {
+                            t.mira = mira;
                             t.layerMask = (1 << LayerCubetti) | (1 << LayerMinifacce);
                             t.tocchiMassimiConsentiti = 2;
                             // A swipe must end before a turn it started could: one gesture, one quarter.
@@ -270,6 +272,7 @@ public sealed class GirevoVista : Component
     public float gradiPerSchermo = 260f;
     public float attrito = 5f;
     public int layerMask;
+    public MiraGirevo? mira;
     public SpriteRenderer? ombra;
     public SpriteRenderer? nucleoOmbra;
 
@@ -290,8 +293,10 @@ public sealed class GirevoVista : Component
             var t = input.GetTouch(i);
             if (t.Phase == FaseTocco.Began && ditoOrbita < 0)
             {
-                var ray = picking.PickRay(t.PixelPosition);
-                if (!picking.Raycast3D(ray, 100f, layerMask, out _, out _))
+                bool sulCubo = mira is not null
+                    ? mira.Colpito(t.FingerId, t.PixelPosition, layerMask) is not null
+                    : picking.Raycast3D(picking.PickRay(t.PixelPosition), 100f, layerMask, out _, out _);
+                if (!sulCubo)
                 {
                     ditoOrbita = t.FingerId;
                     ultimo = t.PixelPosition;
