@@ -242,10 +242,14 @@ public class GirevoSwipeTests
 
         f.S.Press(0, new Vector2(0.05f, 0.05f));
         Assert.All(f.Facce, m => Assert.Equal(0, Tocchi(m)));
-        f.S.DragTo(0, f.Vista(faccia.Transform.Position), 0.1f);  // sliding onto a sticker does not press it
+        f.S.DragTo(0, f.Vista(faccia.Transform.Position), 0.1f);  // sliding onto a sticker does not press it (it orbits)
         Assert.Null(f.G.minifacciaSelezionata);
         f.S.Release(0);
+        f.S.Wait(3f);
 
+        // The sticker nearest the camera, wherever the orbit left it.
+        var cam = f.Camera.Transform.Position;
+        faccia = f.Facce.OrderBy(m => Vector3.Distance(m.Transform.Position, cam)).First();
         f.S.Press(0, f.Vista(faccia.Transform.Position));
         Assert.Equal(1, Tocchi(faccia));
         Assert.Equal(1, f.Facce.Sum(Tocchi));
