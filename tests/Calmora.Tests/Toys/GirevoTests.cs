@@ -221,14 +221,21 @@ public class GirevoSwipeTests
     {
         using var f = new CuboAperto();
         var prima = f.Camera.Transform.Position;
+        var vista = f.Engine.FindObjectOfType<GirevoVista>()!;
+        float luceVersoCamera = Vector3.Dot(Vector3.Normalize(f.Engine.Rendering.Lighting.LightDirection), Vector3.Normalize(prima - vista.bersaglio));
         f.S.Press(0, new Vector2(0.1f, 0.08f));
-        f.S.DragTo(0, new Vector2(0.6f, 0.1f), 0.2f);
+        f.S.DragTo(0, new Vector2(0.2f, 0.08f), 0.2f);
         f.S.Release(0);
         f.S.Wait(0.5f);
         Assert.False(f.G.isRotating);
         Assert.Equal(0, f.G.MossePlayer);
         Assert.Empty(f.Vibrazioni);
         Assert.True(Vector3.Distance(prima, f.Camera.Transform.Position) > 1f);
+        // The cube follows the finger: a drag to the right brings its left side round, the camera swinging to -x.
+        Assert.True(f.Camera.Transform.Position.X < prima.X - 1f);
+        // The key light travels with the view: it falls on the cube from the camera's side as it did before.
+        float dopo = Vector3.Dot(Vector3.Normalize(f.Engine.Rendering.Lighting.LightDirection), Vector3.Normalize(f.Camera.Transform.Position - vista.bersaglio));
+        Assert.Equal(luceVersoCamera, dopo, 3);
         // Still aimed at the cube, and swipes still work from the new side.
         Assert.True(f.G.CheckCompletato());
     }
@@ -552,8 +559,10 @@ public class GirevoSolveTests
     public void ClosingTheToyMidScrambleLeavesNothingBehind()
     {
         using var f = new CuboAperto(mosse: null, attendiMescola: false);
+        var luceDellaScena = new SceneLighting().LightDirection;
         f.S.Wait(0.5f);
         f.Controller.CreaScena("MENU");
+        Assert.Equal(luceDellaScena, f.Engine.Rendering.Lighting.LightDirection);
         f.S.Wait(3f);
         Assert.Null(f.Engine.FindObjectOfType<Girevo>());
         Assert.Empty(f.Engine.FindObjectsOfType<MinifacciaGirevo>());

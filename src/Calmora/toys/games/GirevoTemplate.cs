@@ -276,11 +276,30 @@ public sealed class GirevoVista : Component
     public SpriteRenderer? ombra;
     public SpriteRenderer? nucleoOmbra;
 
+    /// <summary>Where the key light sits as seen from the camera (towards the light); zero = as the scene's light falls on the opening view.</summary>
+    public Vector3 luceVista;
+
+    private Vector3? luceOriginale;
     private int ditoOrbita = -1;
     private Vector2 ultimo;
     private Vector2 velocita;
 
-    protected override void Start() => Applica();
+    protected override void Start()
+    {
+        luceOriginale = Engine.Rendering.Lighting.LightDirection;
+        if (luceVista.LengthSquared() < 1e-6f)
+        {
+            Applica();
+            luceVista = Transform.InverseTransformDirection(new SceneLighting().LightDirection);
+        }
+        Applica();
+    }
+
+    // The light is the whole scene's: give it back as it was.
+    protected override void OnDestroy()
+    {
+        if (luceOriginale is { } l) Engine.Rendering.Lighting.LightDirection = l;
+    }
 
     protected override void Update()
     {
@@ -309,7 +328,8 @@ public sealed class GirevoVista : Component
             var delta = t.PixelPosition - ultimo;
             ultimo = t.PixelPosition;
             float k = gradiPerSchermo / Math.Max(1f, Engine.Screen.Width);
-            var gira = new Vector2(delta.X * k, -delta.Y * k);
+            // The cube follows the finger: dragging right swings the camera left round it.
+            var gira = new Vector2(-delta.X * k, -delta.Y * k);
             yaw += gira.X; pitch += gira.Y;
             velocita = Vector2.Lerp(velocita, gira / dt, 0.5f);
         }
@@ -331,6 +351,8 @@ public sealed class GirevoVista : Component
         var dietro = new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), -MathF.Cos(y) * MathF.Cos(p));
         Transform.Position = bersaglio + dietro * distanza;
         Transform.LookAt(bersaglio);
+        // The key light travels with the view, so whichever faces the player turns towards stay bright.
+        if (luceOriginale is not null && luceVista.LengthSquared() > 1e-6f) Engine.Rendering.Lighting.LightDirection = Transform.TransformDirection(luceVista);
         if (ombra is not null)
         {
             // Seen from below the floor, the shadow would lie over the cube: let it go.
