@@ -51,6 +51,7 @@ public static class Game
 
     public static int Run(LaunchOptions options)
     {
+        if (options.Bench) return Quality.Bench.Run(options);
         if (options.List)
         {
             foreach (var line in CatalogueLines()) Console.WriteLine(line);

@@ -40,12 +40,28 @@ public class Touchable : Component
     public Transform? myTrans;
     public bool is2dCollider;
     private bool haDispatcherUI;
+    // The inner events, where the engine's cloner can see them: a copy rebuilds its sets from their copies.
+    private SceneEvent<Tocco>[] specchioTocco;
+    private SceneEvent<Gesture>[] specchioGesture;
+
+    public Touchable()
+    {
+        specchioTocco = eventiTocco.Interni();
+        specchioGesture = eventiGestures.Interni();
+    }
 
     public Gesture? GestureAttiva => gestureAttiva;
 
     internal IIngresso Ingresso => Engine.Piattaforma.Ingresso;
     internal IPicking Picking => Engine.Piattaforma.Picking;
     internal bool HaDispatcherUI => haDispatcherUI;
+
+    protected override void Awake()
+    {
+        // A template may have handed in event sets of its own.
+        specchioTocco = eventiTocco.Interni();
+        specchioGesture = eventiGestures.Interni();
+    }
 
     protected override void Start()
     {
@@ -104,6 +120,8 @@ public class Touchable : Component
         listaGestures = new();
         listaIstanzeTap = new();
         gestureAttiva = null;
+        eventiTocco = EventiTocco.Da(specchioTocco);
+        eventiGestures = EventiGesture.Da(specchioGesture);
     }
 
     public void CreaTocco(int fingerId)

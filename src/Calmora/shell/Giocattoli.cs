@@ -10,6 +10,8 @@ public static class Giocattoli
 {
     public static readonly IReadOnlyList<(Controller.Gioco Gioco, Func<Engine, GameObject> Crea)> Tabella =
     [
+        (Controller.Gioco.BUBBLEWRAP, BubbleWrap.Crea),
+        (Controller.Gioco.BOLLE, BolleScena.Crea),
         // (Controller.Gioco.BUBBLEWRAP, BubbleWrap.Crea),
         (Controller.Gioco.GIREVO, GirevoTemplate.Crea),
     ];

@@ -160,5 +160,12 @@ public sealed class PonteUI(Engine engine) : EngineSystem(engine)
         // The hovering mouse is pointer 0 too, so the wheel reaches the list under it.
         if (!dito0 && input.Pointer.Present) { ui.FeedPointer(0, input.Pointer.Position, false); attivi.Add(0); scratch.Add(0); }
         if (input.Wheel != 0 && input.Pointer.Present) ui.FeedWheel(input.Wheel);
+        // Typing reaches the focused text field (the suggestion box).
+        if (ui.Focused is not null)
+        {
+            if (input.TypedText.Length > 0) ui.FeedText(input.TypedText);
+            if (input.KeyDownOrRepeat(Key.Backspace)) ui.FeedText("\b");
+            if (input.KeyDown(Key.Enter)) ui.FeedText("\n");
+        }
     }
 }

@@ -46,6 +46,7 @@ public static class ScenaPrincipale
         var suggerimenti = CreaPannelloSuggerimenti(canvas, rif);
         var donazioni = CreaPannelloDonazioni(canvas, rif);
         var toast = CreaToast(canvas);
+        CreaComandiSensori(canvas);
 
         var controller = engine.CreateObject("Controller").AddComponent<Controller>(c =>
         {
@@ -266,7 +267,7 @@ public static class ScenaPrincipale
         var (p, carta) = Pannello(canvas, "Valutazione", new Vector2(450, 330));
         Testo(carta, "Titolo", "Enjoying Calmora?", -40, 44, 32, Inchiostro);
         Testo(carta, "Testo", "If it helps you unwind, a kind rating helps others find it too.", -96, 90, 22, InchiostroTenue);
-        rif.valuta = BottoneTesto(e, carta, "Valuta", "Rate it", new Vector2(100, 34), new Vector2(170, 62), Palette.Rose, Rgba.White);
+        rif.valuta = BottoneTesto(e, carta, "Valuta", "Rate it", new Vector2(100, 34), new Vector2(170, 62), Palette.Shade(Palette.Rose, 0.12f), Rgba.White);
         rif.nonValutare = BottoneTesto(e, carta, "NonValutare", "Not now", new Vector2(-100, 34), new Vector2(170, 62), Rgba.FromHex(0xEFE9F6), Inchiostro);
         return p.GameObject;
     }
@@ -279,7 +280,7 @@ public static class ScenaPrincipale
         Testo(carta, "Testo", "Which toy would help you relax?", -92, 40, 22, InchiostroTenue);
         var campo = UIFactory.CreateElement(carta, "Campo").Place(new Vector2(0.5f, 1), new Vector2(0, -146), new Vector2(390, 110), new Vector2(0.5f, 1));
         campo.AddComponent<UIInputField>(f => { f.Placeholder = "A gentle rain stick…"; f.BoxColor = Rgba.FromHex(0xF3EEF8); f.FontSize = 22; f.CharacterLimit = 300; });
-        rif.inviaSuggerimento = BottoneTesto(e, carta, "Invia", "Send", new Vector2(100, 32), new Vector2(170, 60), Palette.Periwinkle, Rgba.White);
+        rif.inviaSuggerimento = BottoneTesto(e, carta, "Invia", "Send", new Vector2(100, 32), new Vector2(170, 60), Palette.Shade(Palette.Periwinkle, 0.12f), Rgba.White);
         rif.chiudiSuggerimenti = BottoneTesto(e, carta, "Chiudi", "Close", new Vector2(-100, 32), new Vector2(170, 60), Rgba.FromHex(0xEFE9F6), Inchiostro);
         return p.GameObject;
     }
@@ -292,8 +293,31 @@ public static class ScenaPrincipale
         cuore.AddComponent<UIImage>(i => { i.Sprite = Sprite.FromImage(Glifi.Cuore(Palette.Rose)); i.RaycastTarget = false; });
         Testo(carta, "Titolo", "Thank you", -120, 44, 32, Inchiostro);
         Testo(carta, "Testo", "Calmora is free, and it is happy just to be used. Take a slow breath on us.", -172, 96, 22, InchiostroTenue);
-        rif.chiudiDonazioni = BottoneTesto(e, carta, "Chiudi", "Close", new Vector2(0, 32), new Vector2(200, 60), Palette.Rose, Rgba.White);
+        rif.chiudiDonazioni = BottoneTesto(e, carta, "Chiudi", "Close", new Vector2(0, 32), new Vector2(200, 60), Palette.Shade(Palette.Rose, 0.12f), Rgba.White);
         return p.GameObject;
+    }
+
+    /// <summary>Bottom-left: the tilt pad and the shake button, shown only while a toy reads its sensors.</summary>
+    private static void CreaComandiSensori(Canvas canvas)
+    {
+        var e = canvas.Engine;
+        var radice = UIFactory.CreateElement(canvas, "ComandiSensori").Place(Vector2.Zero, new Vector2(20, 20), new Vector2(250, 140), Vector2.Zero);
+        var gruppo = radice.AddComponent<UIGroup>(g => { g.Alpha = 0; g.BlocksRaycasts = false; g.Interactable = false; });
+        radice.AddComponent<ComandiSensori>(c => c.gruppo = gruppo);
+
+        var pad = UIFactory.CreateElement(radice, "Pad").Place(new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(136, 136), new Vector2(0.5f, 0.5f));
+        pad.AddComponent<UIImage>(i => { i.Color = new Rgba(1, 1, 1, 0.55f); i.TopColor = new Rgba(1, 1, 1, 0.75f); i.CornerRadius = 68; });
+        var anello = UIFactory.CreateElement(pad, "Anello").Stretch(30, 30, 30, 30);
+        anello.AddComponent<UIImage>(i => { i.Color = Rgba.FromHex(0x594A70, 0.10f); i.CornerRadius = 38; i.RaycastTarget = false; });
+        var manopola = UIFactory.CreateElement(pad, "Manopola").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54));
+        manopola.AddComponent<UIImage>(i => { i.Color = Palette.Lavender; i.TopColor = Palette.Tint(Palette.Lavender, 0.4f); i.CornerRadius = 27; i.RaycastTarget = false; });
+        pad.AddComponent<PadInclinazione>(p => { p.manopola = manopola; p.raggio = 56; });
+
+        var scuoti = UIFactory.CreateElement(radice, "Scuoti").Place(new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(96, 56), new Vector2(0.5f, 0.5f));
+        scuoti.AddComponent<UIImage>(i => { i.Color = new Rgba(1, 1, 1, 0.6f); i.TopColor = new Rgba(1, 1, 1, 0.8f); i.CornerRadius = 28; });
+        var testo = UIFactory.CreateElement(scuoti, "Testo").Stretch();
+        testo.AddComponent<UIText>(t => { t.Text = "shake"; t.FontSize = 22; t.Color = Inchiostro; });
+        scuoti.AddComponent<BottoneScuoti>();
     }
 
     private static GameObject CreaToast(Canvas canvas)

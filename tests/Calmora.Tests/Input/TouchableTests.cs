@@ -379,3 +379,33 @@ public class TouchableTests
         Assert.Equal(["1 onRelease", "1 onSwipe"], righe);
     }
 }
+
+public class TouchableCloneTests
+{
+    public sealed class Contatore : Component
+    {
+        public int premuto;
+        public void OnPress(Tocco t) => premuto++;
+    }
+
+    [Fact]
+    public void ACloneRaisesItsOwnEventsToItsOwnHandlersAndStartsWithoutFingers()
+    {
+        using var f = new TouchFixture(raggio: 0.5f);
+        var e = f.Host.Engine;
+        var originale = e.CreateObject("Bolla");
+        var contatore = originale.AddComponent<Contatore>();
+        originale.AddComponent<Touchable>(t => { t.layerMask = 1; t.eventiTocco.onPress.Bind(contatore.OnPress); });
+        var copia = e.Instantiate(originale, position: new Vector3(2, 0, 0));
+        f.Dita.Cerchio2D(originale, 0.5f);
+        f.Dita.Cerchio2D(copia, 0.5f);
+        f.Host.Step();
+
+        var pos = new Vector2(0.5f + 2f / (10f * 540 / 960), 0.5f);
+        f.Dita.Giu(3, pos.X, pos.Y);
+        f.Host.Step();
+        Assert.Equal(0, contatore.premuto);
+        Assert.Equal(1, copia.GetComponent<Contatore>()!.premuto);
+        Assert.NotSame(originale.GetComponent<Touchable>()!.eventiTocco, copia.GetComponent<Touchable>()!.eventiTocco);
+    }
+}

@@ -10,9 +10,8 @@ public sealed class GameFixture : IDisposable
     public readonly Scenario S;
     public int Costruiti;
 
-    public GameFixture(bool conGiocattolo = true, string? settingsPath = null)
+    public GameFixture(bool conGiocattolo = true)
     {
-        if (settingsPath is not null) Host = new HeadlessHost(new HostOptions { SettingsPath = settingsPath, EchoLog = false, Seed = 1 });
         Game.Boot(Host.Engine, new LaunchOptions());
         // A tiny toy stands in for Big Button: an object with a child, nothing else.
         if (conGiocattolo)
@@ -216,5 +215,58 @@ public class MainSceneTests
         host.Engine.Templates.Register("Scene/BOTTONE", e => e.CreateObject("BOTTONE"));
         Assert.True(host.StepUntil(() => host.Engine.Trace.OfKind("toy").Any(), 3));
         Assert.Equal("BOTTONE", host.Engine.Trace.OfKind("toy").Single().Name);
+    }
+}
+
+public class SuggestionBoxTests
+{
+    [Fact]
+    public void TypingReachesTheSuggestionBoxAndBackspaceDeletes()
+    {
+        using var f = new GameFixture(conGiocattolo: false);
+        f.S.Wait(1.2f);
+        f.Tocca(f.Rif.suggerimentiButton!);
+        f.S.Wait(0.3f);
+        var campo = f.Controller!.suggestionObj!.GetComponentInChildren<UIInputField>()!;
+        f.Tocca(campo);
+        Assert.True(campo.IsFocused);
+        f.S.Type("rain");
+        f.S.Key(Key.Backspace);
+        Assert.Equal("rai", campo.Text);
+    }
+}
+
+public class SensorStandInTests
+{
+    /// <summary>A toy that reads the accelerometer every frame, as tilt toys do.</summary>
+    public sealed class Lettore : Component
+    {
+        public Vector3 ultima;
+        protected internal override void Update() => ultima = Engine.Input.Acceleration;
+    }
+
+    [Fact]
+    public void TheTiltPadAppearsForAToyThatReadsItsSensorsAndTiltsWhileDragged()
+    {
+        using var f = new GameFixture(conGiocattolo: false);
+        Lettore? lettore = null;
+        f.Engine.Templates.Register("Scene/LABIRINTO", e => { var r = e.CreateObject("LABIRINTO"); lettore = r.AddComponent<Lettore>(); return r; });
+        f.S.Wait(1.2f);
+        var comandi = f.Engine.FindObjectOfType<ComandiSensori>()!;
+        Assert.Equal(0f, comandi.gruppo!.Alpha);
+        f.Controller!.CreaScena("LABIRINTO");
+        f.S.Wait(0.5f);
+        Assert.Equal(1f, comandi.gruppo.Alpha);
+
+        var pad = f.Engine.FindObjectOfType<PadInclinazione>()!;
+        var centro = f.Centro(pad);
+        f.S.Press(0, centro).DragTo(0, centro + new Vector2(0.2f, 0), 0.2f).Wait(0.5f);
+        Assert.True(lettore!.ultima.X > 0.2f, $"tilted {lettore.ultima}");
+        f.S.Release(0).Wait(1.5f);
+        Assert.True(MathF.Abs(lettore.ultima.X) < 0.05f, $"back upright {lettore.ultima}");
+
+        f.Controller.CreaScena("MENU");
+        f.S.Wait(0.5f);
+        Assert.Equal(0f, comandi.gruppo.Alpha);
     }
 }
