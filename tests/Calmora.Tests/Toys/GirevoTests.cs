@@ -267,6 +267,23 @@ public class GirevoSwipeTests
     }
 
     [Fact]
+    public void TheWheelOverTheCubeZoomsTheViewAndTurnsNothing()
+    {
+        using var f = new CuboAperto();
+        var vista = f.Engine.FindObjectOfType<GirevoVista>()!;
+        float prima = vista.distanza;
+        var sopra = f.Vista(new Vector3(0, 0, -1.5f));
+        for (int i = 0; i < 4; i++) { f.S.Scroll(sopra, 1); f.S.Frames(3); }
+        f.S.Wait(1f);
+        Assert.True(vista.distanza < prima - 0.5f, $"wheel up brings the cube nearer: {prima} -> {vista.distanza}");
+        Assert.InRange(vista.distanza, vista.distanzaMin, vista.distanzaMax);
+        Assert.Null(f.G.minifacciaSelezionata);
+        Assert.Equal(0, f.G.MossePlayer);
+        Assert.Empty(f.Vibrazioni);
+        Assert.All(f.Facce, m => Assert.Empty(m.GetComponent<Touchable>()!.listaTocchi));
+    }
+
+    [Fact]
     public void TouchesDuringTheOpeningScrambleAreIgnored()
     {
         using var f = new CuboAperto(mosse: null, attendiMescola: false);

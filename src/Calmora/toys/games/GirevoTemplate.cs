@@ -264,6 +264,7 @@ public sealed class GirevoFesta : Component
 public sealed class GirevoVista : Component
 {
     public float distanza = 12.5f;
+    public float distanzaMin = 9f, distanzaMax = 18f;
     public Vector3 bersaglio = new(0, -0.25f, 0);
     public float yaw = -34f;
     public float pitch = 27f;
@@ -280,8 +281,10 @@ public sealed class GirevoVista : Component
     public Vector3 luceVista;
 
     private Vector3? luceOriginale;
-    private int ditoOrbita = -1;
-    private Vector2 ultimo;
+    private readonly int[] liberi = [-1, -1];
+    private readonly Vector2[] ultimi = new Vector2[2];
+    private Vector2 dA;
+    private float distanzaDita;
     private Vector2 velocita;
 
     protected override void Start()
@@ -306,38 +309,63 @@ public sealed class GirevoVista : Component
         var input = Engine.Piattaforma.Ingresso;
         var picking = Engine.Piattaforma.Picking;
         float dt = Math.Max(1e-4f, Engine.Time.UnscaledDeltaTime);
-        bool tenuto = false;
+        int presenti = 0;
+        Vector2 a = default, b = default;
         for (int i = 0; i < input.TouchCount; i++)
         {
             var t = input.GetTouch(i);
-            if (t.Phase == FaseTocco.Began && ditoOrbita < 0)
+            int k = Array.IndexOf(liberi, t.FingerId);
+            if (t.Phase == FaseTocco.Began && k < 0)
             {
                 bool sulCubo = mira is not null
-                    ? mira.Colpito(t.FingerId, t.PixelPosition, layerMask) is not null
+                    ? !mira.DitoPinch(t.FingerId) && mira.Colpito(t.FingerId, t.PixelPosition, layerMask) is not null
                     : picking.Raycast3D(picking.PickRay(t.PixelPosition), 100f, layerMask, out _, out _);
-                if (!sulCubo)
-                {
-                    ditoOrbita = t.FingerId;
-                    ultimo = t.PixelPosition;
-                    velocita = Vector2.Zero;
-                }
+                k = Array.IndexOf(liberi, -1);
+                if (sulCubo || k < 0) continue;
+                liberi[k] = t.FingerId;
+                ultimi[k] = t.PixelPosition;
+                velocita = Vector2.Zero;
             }
-            if (t.FingerId != ditoOrbita) continue;
-            if (t.Phase is FaseTocco.Ended or FaseTocco.Canceled) { ditoOrbita = -1; continue; }
-            tenuto = true;
-            var delta = t.PixelPosition - ultimo;
-            ultimo = t.PixelPosition;
+            if (k < 0) continue;
+            if (t.Phase is FaseTocco.Ended or FaseTocco.Canceled) { liberi[k] = -1; continue; }
+            var delta = t.PixelPosition - ultimi[k];
+            ultimi[k] = t.PixelPosition;
+            if (presenti++ == 0) { a = t.PixelPosition; dA = delta; } else b = t.PixelPosition;
+        }
+        // Fingers that vanished without an end let go too.
+        for (int k = 0; k < liberi.Length; k++)
+        {
+            if (liberi[k] < 0) continue;
+            bool c = false;
+            for (int i = 0; i < input.TouchCount; i++) if (input.GetTouch(i).FingerId == liberi[k]) { c = true; break; }
+            if (!c) liberi[k] = -1;
+        }
+
+        if (presenti == 1)
+        {
             float k = gradiPerSchermo / Math.Max(1f, Engine.Screen.Width);
             // The cube follows the finger: dragging right swings the camera left round it.
-            var gira = new Vector2(-delta.X * k, -delta.Y * k);
+            var gira = new Vector2(-dA.X * k, -dA.Y * k);
             yaw += gira.X; pitch += gira.Y;
             velocita = Vector2.Lerp(velocita, gira / dt, 0.5f);
+            distanzaDita = 0;
         }
-        if (ditoOrbita >= 0 && !tenuto) ditoOrbita = -1;
-        if (!tenuto && velocita.LengthSquared() > 1e-4f)
+        else if (presenti == 2)
         {
-            yaw += velocita.X * dt; pitch += velocita.Y * dt;
-            velocita *= MathF.Exp(-attrito * dt);
+            // Two fingers off the cube (or the wheel's stand-in pinch) bring it nearer or farther.
+            float d = Vector2.Distance(a, b);
+            if (distanzaDita > 1f && d > 1f) distanza = Math.Clamp(distanza * distanzaDita / d, distanzaMin, distanzaMax);
+            distanzaDita = d;
+            velocita = Vector2.Zero;
+        }
+        else
+        {
+            distanzaDita = 0;
+            if (velocita.LengthSquared() > 1e-4f)
+            {
+                yaw += velocita.X * dt; pitch += velocita.Y * dt;
+                velocita *= MathF.Exp(-attrito * dt);
+            }
         }
         Applica();
     }

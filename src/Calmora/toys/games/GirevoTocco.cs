@@ -22,6 +22,13 @@ public sealed class MiraGirevo : Component
         colpiti.Add((dito, layerMask, colpito));
         return colpito;
     }
+
+    /// <summary>A finger of the wheel's stand-in pinch: it zooms the view and never presses a sticker.</summary>
+    public bool DitoPinch(int dito)
+    {
+        foreach (var (id, _, fonte) in Engine.Input.StandInFingers) if (id == dito && fonte == FingerSource.Pinch) return true;
+        return false;
+    }
 }
 
 /// <summary>
@@ -50,7 +57,7 @@ public sealed class TouchableMinifaccia : Touchable
             for (int i = 0; i < n; i++)
             {
                 var t = input.GetTouch(i);
-                if (t.Phase == FaseTocco.Began && mira!.Colpito(t.FingerId, t.PixelPosition, layerMask) == io) return true;
+                if (t.Phase == FaseTocco.Began && !mira!.DitoPinch(t.FingerId) && mira.Colpito(t.FingerId, t.PixelPosition, layerMask) == io) return true;
             }
             return false;
         }
