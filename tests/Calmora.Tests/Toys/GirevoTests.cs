@@ -448,6 +448,23 @@ public class GirevoSolveTests
     }
 
     [Fact]
+    public void ACloneOfTheCubeIsWiredToItself()
+    {
+        using var f = new CuboAperto();
+        var copia = f.Engine.Instantiate(f.G.GameObject);
+        var g = copia.GetComponent<Girevo>()!;
+        Assert.NotSame(f.G, g);
+        var m = g.minifacceRosse[0];
+        Assert.Same(g, m.girevo);
+        Assert.Same(copia, m.GameObject.GetComponentInParent<Girevo>()!.GameObject);
+        Assert.All(g.perniRotazione, p => Assert.Same(g.Transform, p.Parent));
+        m.GetComponent<Touchable>()!.eventiTocco.onPress.Invoke(null!);
+        Assert.Same(m, g.minifacciaSelezionata);
+        Assert.Null(f.G.minifacciaSelezionata);
+        f.Engine.DestroyImmediate(copia);
+    }
+
+    [Fact]
     public void FourQuarterTurnsSolveTheCubeWithTheVictorySoundOnChannelOne()
     {
         using var f = new CuboAperto();

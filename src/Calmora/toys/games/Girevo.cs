@@ -282,10 +282,18 @@ public sealed class MinifacciaGirevo : Component
     public ColoreGirevo colore;
     public Direzione direzione;
     public Transform? cubettoParente;
+    /// <summary>The cube this sticker reports its presses to (set by the template).</summary>
+    public Girevo? girevo;
     public Vector3[] direzioniVettoriali =
     [
         new(0, 1, 0), new(0, -1, 0), new(-1, 0, 0), new(1, 0, 0), new(0, 0, -1), new(0, 0, 1),
     ];
+
+    /// <summary>Bound to this sticker's press event: the cube hears which sticker it was.</summary>
+    public void Premuta() => girevo?.OnPressMinifaccia(this);
+
+    /// <summary>Bound to this sticker's release event.</summary>
+    public void Rilasciata() => girevo?.OnReleaseMinifaccia(this);
 
     public Direzione GetDirezione()
     {

@@ -108,7 +108,7 @@ public static class GirevoTemplate
                         var f = cubo.CreateChild($"Minifaccia {col}", n * 0.485f);
                         f.Layer = LayerMinifacce;
                         f.Transform.LocalRotation = RuotaSu(n);
-                        var mf = f.AddComponent<MinifacciaGirevo>(m => { m.colore = col; m.cubettoParente = cubo.Transform; m.direzione = dir; });
+                        var mf = f.AddComponent<MinifacciaGirevo>(m => { m.colore = col; m.cubettoParente = cubo.Transform; m.direzione = dir; m.girevo = girevo; });
                         f.AddComponent<MeshRenderer>(r => { r.Mesh = meshAdesivo; r.Material = materiali[col]; });
                         // The whole face of the cubie takes the press, so the gaps between stickers count too.
                         f.AddComponent<BoxCollider>(b => { b.Size = new Vector3(0.96f, 0.05f, 0.96f); b.Center = new Vector3(0, 0.02f, 0); });
@@ -120,8 +120,8 @@ public static class GirevoTemplate
                             // A swipe must end before a turn it started could: one gesture, one quarter.
                             t.sogliaTempoSwipe = 0.25f;
                         });
-                        t.eventiTocco.onPress.Bind(() => girevo.OnPressMinifaccia(mf));
-                        t.eventiTocco.onRelease.Bind(() => girevo.OnReleaseMinifaccia(mf));
+                        t.eventiTocco.onPress.Bind(mf.Premuta);
+                        t.eventiTocco.onRelease.Bind(mf.Rilasciata);
                         t.eventiTocco.onSwipe.Bind(girevo.OnSwipeMinifaccia);
                         t.eventiTocco.onExit.Bind(girevo.OnExitNuovo);
                         t.eventiTocco.onRelease.Bind(girevo.OnRelase);
