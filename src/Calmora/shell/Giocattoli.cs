@@ -12,8 +12,8 @@ public static class Giocattoli
     [
         (Controller.Gioco.BUBBLEWRAP, BubbleWrap.Crea),
         (Controller.Gioco.BOLLE, BolleScena.Crea),
-        // (Controller.Gioco.BUBBLEWRAP, BubbleWrap.Crea),
         (Controller.Gioco.GIREVO, GirevoTemplate.Crea),
+        (Controller.Gioco.SPINNER, SpinnerScena.Crea),
     ];
 
     public static void Registra(Engine engine)

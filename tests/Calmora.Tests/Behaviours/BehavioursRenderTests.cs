@@ -8,12 +8,8 @@ namespace Calmora.Tests.Behaviours;
 /// The shared behaviours on screen: glossy discs in a tilting box, grabbed by a finger on springs, each with a
 /// drop shadow and a motion-blur trail, the view blended over the last frames.
 /// </summary>
-[CollectionDefinition("Finestra comportamenti", DisableParallelization = true)]
-public sealed class FinestraComportamenti;
-
-/// <summary>(One window per process: this one runs on its own, never beside another window test.)</summary>
 [Trait("Category", "Render")]
-[Collection("Finestra comportamenti")]
+[Collection(Calmora.Tests.Support.WindowCollection.Name)]
 public sealed class BehavioursRenderTests
 {
     private static Sprite Palla(Rgba colore, int size = 128)

@@ -230,6 +230,20 @@ public class TouchableTests
     }
 
     [Fact]
+    public void APointerTouchReadsTheLowerLeftCornerWhileTheDeviceReportsOtherTouches()
+    {
+        using var f = new TouchFixture(raggio: 50f);
+        f.Dita.Mouse = true;
+        f.Dita.MouseGiu(0, 0.6f, 0.6f);
+        f.Passo();
+        var t = f.T.listaTocchi[0];
+        Assert.Equal(0.6f, t.posizioneScreen.X, 3);
+        f.Dita.Giu(5, 0.3f, 0.3f);
+        f.Passo();
+        Assert.Equal(Vector3.Zero, t.posizioneScreen);
+    }
+
+    [Fact]
     public void TheSecondaryButtonIsFingerTwo()
     {
         using var f = new TouchFixture();

@@ -2,16 +2,12 @@ using Calmora.Platform;
 
 namespace Calmora.Tests.Services;
 
-/// <summary>One window per process at a time: these tests never run beside other tests.</summary>
-[CollectionDefinition("Services window", DisableParallelization = true)]
-public sealed class ServicesWindowCollection;
-
 /// <summary>
 /// The suggestion panel and the news board drawn in a real window over the main scene. The pictures are
 /// saved in CALMORA_SHOTS_DIR when it is set (the docs keep them), else in a temporary folder.
 /// </summary>
 [Trait("Category", "Render")]
-[Collection("Services window")]
+[Collection(Calmora.Tests.Support.WindowCollection.Name)]
 public class ServicesRenderTests
 {
     private static string Cartella()
