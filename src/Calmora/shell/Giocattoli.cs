@@ -14,6 +14,7 @@ public static class Giocattoli
         (Controller.Gioco.BOLLE, BolleScena.Crea),
         (Controller.Gioco.GIREVO, GirevoTemplate.Crea),
         (Controller.Gioco.SPINNER, SpinnerScena.Crea),
+        (Controller.Gioco.ZIPPER, ZipperScena.Crea),
     ];
 
     public static void Registra(Engine engine)

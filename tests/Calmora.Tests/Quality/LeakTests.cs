@@ -6,6 +6,7 @@ using Calmora.Tests.App;
 namespace Calmora.Tests.Quality;
 
 /// <summary>Opening and closing every toy twice leaves the engine where the first tour left it.</summary>
+[Collection(Calmora.Tests.Support.AloneCollection.Name)]
 public class LeakTests
 {
     [Fact]
@@ -16,6 +17,8 @@ public class LeakTests
         var controller = ToyTour.BootToMenu(e, () => host.Step());
         var toys = ToyTour.RegisteredToys(e);
         if (toys.Count == 0) return;
+        e.Trace.KeepRecords = false; // the test host's own memory of what happened is not the game's
+        e.Trace.Clear();
 
         (int objects, long managed) Tour()
         {

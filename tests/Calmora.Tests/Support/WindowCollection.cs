@@ -9,3 +9,10 @@ public sealed class WindowCollection
 {
     public const string Name = "Window";
 }
+
+/// <summary>Tests that measure the whole process (memory) and so must not share it with other running tests.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection
+{
+    public const string Name = "Alone";
+}

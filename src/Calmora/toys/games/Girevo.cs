@@ -41,6 +41,8 @@ public sealed class Girevo : Component
 
     private int coinvolti;
     private float velocitaRicordata;
+    private Action? rotazioneConclusa;
+    private MinifacciaGirevo[][]? ordineControllo;
 
     /// <summary>Turns the player asked for and were carried out (scramble turns not counted).</summary>
     public int MossePlayer { get; private set; }
@@ -177,7 +179,7 @@ public sealed class Girevo : Component
         float gradi = sensoRotazione == SensoRotazione.Antiorario ? 90f : -90f;
         Engine.Tweens.RotateAround(perno.GameObject, asseRotazione, perno.Position, gradi, velocitaRotazioneAggregato)
             .SetEase(easingRotazione)
-            .OnComplete(RotazioneConclusa);
+            .OnComplete(rotazioneConclusa ??= RotazioneConclusa);
 
         Engine.GestoreSuoni?.Play(suoni, 1f, 0.1f, 1f, 0, false, true);
         Engine.Controller?.Vibra(7);
@@ -223,7 +225,9 @@ public sealed class Girevo : Component
 
     public bool CheckCompletato()
     {
-        foreach (var colore in new[] { minifacceGialle, minifacceRosse, minifacceBlu, minifacceBianche, minifacceArancioni, minifacceVerdi })
+        // Built once: the arrays are the template's and do not change while the cube plays.
+        ordineControllo ??= [minifacceGialle, minifacceRosse, minifacceBlu, minifacceBianche, minifacceArancioni, minifacceVerdi];
+        foreach (var colore in ordineControllo)
             for (int i = 0; i + 1 < colore.Length; i++)
                 if (colore[i].GetDirezione() != colore[i + 1].GetDirezione()) return false;
         return true;
@@ -255,8 +259,9 @@ public sealed class Girevo : Component
     /// <summary>Authoring tool: fills the six colour arrays from every facelet under this cube.</summary>
     public void PrendiFacceInspector()
     {
+        ordineControllo = null;
         minifacceGialle = []; minifacceArancioni = []; minifacceRosse = []; minifacceBianche = []; minifacceVerdi = []; minifacceBlu = [];
-        foreach (var m in GameObject.GetComponentsInChildren<MinifacciaGirevo>())
+        foreach (var m in GameObject.GetComponentsInChildren<MinifacciaGirevo>(includeInactive: true))
         {
             switch (m.colore)
             {
@@ -277,10 +282,18 @@ public sealed class MinifacciaGirevo : Component
     public ColoreGirevo colore;
     public Direzione direzione;
     public Transform? cubettoParente;
+    /// <summary>The cube this sticker reports its presses to (set by the template).</summary>
+    public Girevo? girevo;
     public Vector3[] direzioniVettoriali =
     [
         new(0, 1, 0), new(0, -1, 0), new(-1, 0, 0), new(1, 0, 0), new(0, 0, -1), new(0, 0, 1),
     ];
+
+    /// <summary>Bound to this sticker's press event: the cube hears which sticker it was.</summary>
+    public void Premuta() => girevo?.OnPressMinifaccia(this);
+
+    /// <summary>Bound to this sticker's release event.</summary>
+    public void Rilasciata() => girevo?.OnReleaseMinifaccia(this);
 
     public Direzione GetDirezione()
     {

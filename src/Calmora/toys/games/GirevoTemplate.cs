@@ -36,6 +36,7 @@ public static class GirevoTemplate
     {
         var root = engine.CreateObject("GIREVO");
         var girevo = root.AddComponent<Girevo>();
+        var mira = root.AddComponent<MiraGirevo>();
 
         // View: a camera on an orbit about the cube, calm gradient behind.
         var cam = root.CreateChild("Telecamera");
@@ -64,7 +65,7 @@ public static class GirevoTemplate
             r.Sprite = ombraR.Sprite; r.Size = new Vector2(3.8f); r.Color = new Rgba(1, 1, 1, 1f); r.SortingOrder = -9;
         });
 
-        cam.AddComponent<GirevoVista>(v => { v.ombra = ombraR; v.nucleoOmbra = nucleoR; v.layerMask = (1 << LayerCubetti) | (1 << LayerMinifacce); });
+        cam.AddComponent<GirevoVista>(v => { v.mira = mira; v.ombra = ombraR; v.nucleoOmbra = nucleoR; v.layerMask = (1 << LayerCubetti) | (1 << LayerMinifacce); });
 
         var container = root.CreateChild("Cubo");
         var perni = new Transform[7];
@@ -107,41 +108,43 @@ public static class GirevoTemplate
                         var f = cubo.CreateChild($"Minifaccia {col}", n * 0.485f);
                         f.Layer = LayerMinifacce;
                         f.Transform.LocalRotation = RuotaSu(n);
-                        var mf = f.AddComponent<MinifacciaGirevo>(m => { m.colore = col; m.cubettoParente = cubo.Transform; m.direzione = dir; });
+                        var mf = f.AddComponent<MinifacciaGirevo>(m => { m.colore = col; m.cubettoParente = cubo.Transform; m.direzione = dir; m.girevo = girevo; });
                         f.AddComponent<MeshRenderer>(r => { r.Mesh = meshAdesivo; r.Material = materiali[col]; });
                         // The whole face of the cubie takes the press, so the gaps between stickers count too.
                         f.AddComponent<BoxCollider>(b => { b.Size = new Vector3(0.96f, 0.05f, 0.96f); b.Center = new Vector3(0, 0.02f, 0); });
-                        var t = f.AddComponent<Touchable>(t =>
+                        var t = f.AddComponent<TouchableMinifaccia>(t =>
                         {
+                            t.mira = mira;
                             t.layerMask = (1 << LayerCubetti) | (1 << LayerMinifacce);
                             t.tocchiMassimiConsentiti = 2;
                             // A swipe must end before a turn it started could: one gesture, one quarter.
                             t.sogliaTempoSwipe = 0.25f;
                         });
-                        t.eventiTocco.onPress.Bind(() => girevo.OnPressMinifaccia(mf));
-                        t.eventiTocco.onRelease.Bind(() => girevo.OnReleaseMinifaccia(mf));
+                        t.eventiTocco.onPress.Bind(mf.Premuta);
+                        t.eventiTocco.onRelease.Bind(mf.Rilasciata);
                         t.eventiTocco.onSwipe.Bind(girevo.OnSwipeMinifaccia);
                         t.eventiTocco.onExit.Bind(girevo.OnExitNuovo);
                         t.eventiTocco.onRelease.Bind(girevo.OnRelase);
                     }
                 }
 
-        // Sparkles for a solve.
+        // Sparkles for a solve, scattered on a shell just outside the cube.
         var scintille = root.CreateChild("Scintille");
-        var emitter = scintille.AddComponent<ParticleEmitter>(p =>
+        scintille.AddComponent<ParticleEmitter>(p =>
         {
-            p.Emitting = false; p.Rate = 0; p.Lifetime = new(0.9f, 1.6f); p.StartSpeed = new(1.8f, 3.4f);
-            p.StartSize = new(0.12f, 0.3f); p.Gravity = new Vector3(0, -0.6f, 0); p.SpreadAngle = 180; p.ShapeRadius = 1.6f;
-            p.Drag = 1.2f; p.StartColor = Rgba.FromHex(0xFFF4C8, 0.95f); p.StartColorAlt = Rgba.FromHex(0xFFD1E4, 0.95f);
-            p.EndColorMultiplier = new Rgba(1, 1, 1, 0); p.EndSizeFactor = 0.2f; p.Texture = Texture2D.FromImage(Textures.Glow(48)); p.Additive = true;
+            p.Emitting = false; p.Rate = 0; p.Lifetime = new(1.0f, 1.9f); p.StartSpeed = new(0.4f, 1.3f);
+            p.StartSize = new(0.18f, 0.42f); p.Gravity = new Vector3(0, 0.35f, 0); p.SpreadAngle = 180; p.ShapeRadius = 0.35f;
+            p.Drag = 0.8f; p.StartColor = Rgba.FromHex(0xFFF4C8, 0.95f); p.StartColorAlt = Rgba.FromHex(0xFFD1E4, 0.95f);
+            p.EndColorMultiplier = new Rgba(1, 1, 1, 0); p.EndSizeFactor = 0.15f; p.Texture = Texture2D.FromImage(Textures.Glow(48)); p.Additive = true;
         });
+        var festa = scintille.AddComponent<GirevoFesta>();
 
         girevo.containerCubo = container.Transform;
         girevo.perniRotazione = perni;
         girevo.layerCubetti = 1 << LayerCubetti;
         girevo.suoni = [ClipGiro(engine, 1), ClipGiro(engine, 2), ClipGiro(engine, 3)];
         girevo.suonoVittoria = engine.Sounds.TryGet("win", out var win) ? win : null;
-        girevo.onCompletato.Bind(() => emitter.Burst(70));
+        girevo.onCompletato.Bind(festa.Festeggia);
         girevo.PrendiFacceInspector();
         return root;
     }
@@ -206,12 +209,12 @@ public static class GirevoTemplate
     public static AudioClip ClipGiro(Engine engine, int variante)
     {
         var n = new Dsp.NoiseSource(6100 + variante);
-        var b = Dsp.Buffer(0.34f);
+        var b = Dsp.Buffer(0.36f);
         // detent
         Dsp.AddModes(b, 0, n.Uniform(2900, 3300), [(1f, 0.35f, 0.006f), (1.6f, 0.2f, 0.004f)], 0.0002f);
         // slide: band-limited noise swelling and fading
         var bp = Dsp.Biquad.BandPass(n.Uniform(1700, 2300), 0.9f);
-        int slide = Dsp.Samples(0.11f);
+        int slide = Dsp.Samples(0.13f);
         for (int i = 0; i < slide; i++)
         {
             float t = i / (float)slide;
@@ -219,7 +222,7 @@ public static class GirevoTemplate
             b[i] += bp.Process(n.White()) * env;
         }
         // seat click
-        int at = Dsp.Samples(0.095f + n.Uniform(-0.006f, 0.006f));
+        int at = Dsp.Samples(0.115f + n.Uniform(-0.006f, 0.006f));
         float f0 = n.Uniform(1250, 1550);
         Dsp.AddModes(b, at, f0, [(1f, 1f, 0.03f), (2.3f, 0.55f, 0.017f), (3.9f, 0.3f, 0.009f), (5.4f, 0.12f, 0.005f)], 0.0003f);
         Dsp.AddMode(b, at, n.Uniform(360, 430), 0.4f, 0.055f, 0.001f);
@@ -230,6 +233,30 @@ public static class GirevoTemplate
     }
 }
 
+/// <summary>A solve's sparkle: little bursts on random points of a shell round the cube, a few frames apart.</summary>
+public sealed class GirevoFesta : Component
+{
+    public float raggio = 2.3f;
+    public int scoppi = 14;
+    public int perScoppio = 7;
+
+    public void Festeggia() => StartSequence(Scoppi());
+
+    private System.Collections.IEnumerator Scoppi()
+    {
+        var emitter = GetComponent<ParticleEmitter>();
+        if (emitter is null) yield break;
+        var centro = Transform.Parent?.Position ?? Vector3.Zero;
+        for (int i = 0; i < scoppi; i++)
+        {
+            Transform.Position = centro + Engine.Random.OnUnitSphere() * raggio;
+            emitter.Burst(perScoppio);
+            yield return Wait.Seconds(0.04f);
+        }
+        Transform.Position = centro;
+    }
+}
+
 /// <summary>
 /// The player's view: the camera orbits the cube when a finger drags on the background (the cube itself
 /// never moves), drifting to a stop; the shadow fades when the view dips below the floor.
@@ -237,6 +264,7 @@ public static class GirevoTemplate
 public sealed class GirevoVista : Component
 {
     public float distanza = 12.5f;
+    public float distanzaMin = 9f, distanzaMax = 18f;
     public Vector3 bersaglio = new(0, -0.25f, 0);
     public float yaw = -34f;
     public float pitch = 27f;
@@ -245,49 +273,99 @@ public sealed class GirevoVista : Component
     public float gradiPerSchermo = 260f;
     public float attrito = 5f;
     public int layerMask;
+    public MiraGirevo? mira;
     public SpriteRenderer? ombra;
     public SpriteRenderer? nucleoOmbra;
 
-    private int ditoOrbita = -1;
-    private Vector2 ultimo;
+    /// <summary>Where the key light sits as seen from the camera (towards the light); zero = as the scene's light falls on the opening view.</summary>
+    public Vector3 luceVista;
+
+    private Vector3? luceOriginale;
+    private readonly int[] liberi = [-1, -1];
+    private readonly Vector2[] ultimi = new Vector2[2];
+    private Vector2 dA;
+    private float distanzaDita;
     private Vector2 velocita;
 
-    protected override void Start() => Applica();
+    protected override void Start()
+    {
+        luceOriginale = Engine.Rendering.Lighting.LightDirection;
+        if (luceVista.LengthSquared() < 1e-6f)
+        {
+            Applica();
+            luceVista = Transform.InverseTransformDirection(new SceneLighting().LightDirection);
+        }
+        Applica();
+    }
+
+    // The light is the whole scene's: give it back as it was.
+    protected override void OnDestroy()
+    {
+        if (luceOriginale is { } l) Engine.Rendering.Lighting.LightDirection = l;
+    }
 
     protected override void Update()
     {
         var input = Engine.Piattaforma.Ingresso;
         var picking = Engine.Piattaforma.Picking;
         float dt = Math.Max(1e-4f, Engine.Time.UnscaledDeltaTime);
-        bool tenuto = false;
+        int presenti = 0;
+        Vector2 a = default, b = default;
         for (int i = 0; i < input.TouchCount; i++)
         {
             var t = input.GetTouch(i);
-            if (t.Phase == FaseTocco.Began && ditoOrbita < 0)
+            int k = Array.IndexOf(liberi, t.FingerId);
+            if (t.Phase == FaseTocco.Began && k < 0)
             {
-                var ray = picking.PickRay(t.PixelPosition);
-                if (!picking.Raycast3D(ray, 100f, layerMask, out _, out _))
-                {
-                    ditoOrbita = t.FingerId;
-                    ultimo = t.PixelPosition;
-                    velocita = Vector2.Zero;
-                }
+                bool sulCubo = mira is not null
+                    ? !mira.DitoPinch(t.FingerId) && mira.Colpito(t.FingerId, t.PixelPosition, layerMask) is not null
+                    : picking.Raycast3D(picking.PickRay(t.PixelPosition), 100f, layerMask, out _, out _);
+                k = Array.IndexOf(liberi, -1);
+                if (sulCubo || k < 0) continue;
+                liberi[k] = t.FingerId;
+                ultimi[k] = t.PixelPosition;
+                velocita = Vector2.Zero;
             }
-            if (t.FingerId != ditoOrbita) continue;
-            if (t.Phase is FaseTocco.Ended or FaseTocco.Canceled) { ditoOrbita = -1; continue; }
-            tenuto = true;
-            var delta = t.PixelPosition - ultimo;
-            ultimo = t.PixelPosition;
+            if (k < 0) continue;
+            if (t.Phase is FaseTocco.Ended or FaseTocco.Canceled) { liberi[k] = -1; continue; }
+            var delta = t.PixelPosition - ultimi[k];
+            ultimi[k] = t.PixelPosition;
+            if (presenti++ == 0) { a = t.PixelPosition; dA = delta; } else b = t.PixelPosition;
+        }
+        // Fingers that vanished without an end let go too.
+        for (int k = 0; k < liberi.Length; k++)
+        {
+            if (liberi[k] < 0) continue;
+            bool c = false;
+            for (int i = 0; i < input.TouchCount; i++) if (input.GetTouch(i).FingerId == liberi[k]) { c = true; break; }
+            if (!c) liberi[k] = -1;
+        }
+
+        if (presenti == 1)
+        {
             float k = gradiPerSchermo / Math.Max(1f, Engine.Screen.Width);
-            var gira = new Vector2(delta.X * k, -delta.Y * k);
+            // The cube follows the finger: dragging right swings the camera left round it.
+            var gira = new Vector2(-dA.X * k, -dA.Y * k);
             yaw += gira.X; pitch += gira.Y;
             velocita = Vector2.Lerp(velocita, gira / dt, 0.5f);
+            distanzaDita = 0;
         }
-        if (ditoOrbita >= 0 && !tenuto) ditoOrbita = -1;
-        if (!tenuto && velocita.LengthSquared() > 1e-4f)
+        else if (presenti == 2)
         {
-            yaw += velocita.X * dt; pitch += velocita.Y * dt;
-            velocita *= MathF.Exp(-attrito * dt);
+            // Two fingers off the cube (or the wheel's stand-in pinch) bring it nearer or farther.
+            float d = Vector2.Distance(a, b);
+            if (distanzaDita > 1f && d > 1f) distanza = Math.Clamp(distanza * distanzaDita / d, distanzaMin, distanzaMax);
+            distanzaDita = d;
+            velocita = Vector2.Zero;
+        }
+        else
+        {
+            distanzaDita = 0;
+            if (velocita.LengthSquared() > 1e-4f)
+            {
+                yaw += velocita.X * dt; pitch += velocita.Y * dt;
+                velocita *= MathF.Exp(-attrito * dt);
+            }
         }
         Applica();
     }
@@ -301,6 +379,8 @@ public sealed class GirevoVista : Component
         var dietro = new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), -MathF.Cos(y) * MathF.Cos(p));
         Transform.Position = bersaglio + dietro * distanza;
         Transform.LookAt(bersaglio);
+        // The key light travels with the view, so whichever faces the player turns towards stay bright.
+        if (luceOriginale is not null && luceVista.LengthSquared() > 1e-6f) Engine.Rendering.Lighting.LightDirection = Transform.TransformDirection(luceVista);
         if (ombra is not null)
         {
             // Seen from below the floor, the shadow would lie over the cube: let it go.
