@@ -45,6 +45,35 @@ public class LeakTests
     }
 }
 
+/// <summary>A closed toy must be unreachable from the engine: nothing may keep its tree (and its pictures) alive.</summary>
+public class ClosedToyTests
+{
+    [Theory]
+    [MemberData(nameof(MonkeyTests.Toys), MemberType = typeof(MonkeyTests))]
+    public void NothingInTheEngineHoldsOnToAClosedToy(string toy)
+    {
+        if (toy.Length == 0) return;
+        using var host = new HeadlessHost(new HostOptions { InMemorySettings = true, EchoLog = false, Seed = 5, FixedFps = 60 });
+        var e = host.Engine;
+        var controller = ToyTour.BootToMenu(e, () => host.Step());
+        controller.CreaScena(toy);
+        var objects = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var t in controller.ScenaAttiva!.GetComponentsInChildren<Component>(includeInactive: true))
+        {
+            objects.Add(t.GameObject);
+            objects.Add(t);
+        }
+        e.Input.Play(ToyTour.GestureFor(toy, e.Time.UnscaledElapsed, 2));
+        host.Advance(2f);
+        controller.CreaScena(nameof(Controller.Gioco.MENU));
+        host.Step(3);
+        e.Trace.Clear(); // the test host's own records are not the game's
+        var path = Calmora.Tests.Support.Reachability.FindPath([e, controller], objects,
+            [typeof(Engine).Assembly, typeof(Game).Assembly]);
+        Assert.True(path is null, $"{toy} is still reachable after closing: {path}");
+    }
+}
+
 /// <summary>The same in a real window, for what lives on the GPU.</summary>
 [Trait("Category", "Render")]
 public class GpuLeakTests
