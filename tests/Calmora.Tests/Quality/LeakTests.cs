@@ -19,6 +19,9 @@ public class LeakTests
         if (toys.Count == 0) return;
         e.Trace.KeepRecords = false; // the test host's own memory of what happened is not the game's
         e.Trace.Clear();
+        // The menu paints its icons a few per frame and keeps them: let it finish, or the cache filling up
+        // would read as growth.
+        Assert.True(host.StepUntil(() => e.FindObjectOfType<CodaIcone>() is not { InAttesa: > 0 }, 20f));
 
         (int objects, long managed) Tour()
         {
@@ -29,6 +32,7 @@ public class LeakTests
                 host.Advance(2f);
                 controller.CreaScena(nameof(Controller.Gioco.MENU));
                 host.Step(3);
+                host.StepUntil(() => e.FindObjectOfType<CodaIcone>() is not { InAttesa: > 0 }, 20f);
             }
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
             return (e.ObjectCount, GC.GetTotalMemory(forceFullCollection: true));
