@@ -139,7 +139,9 @@ public static class ScenaPrincipale
         rif.lista = scroll;
 
         var coda = menu.AddComponent<CodaIcone>();
-        var giochi = Catalogo.Giochi;
+        // The toys that can be played come first, so the first screen a player sees is all working toys;
+        // within each group the catalogue order holds.
+        var giochi = Catalogo.Giochi.OrderBy(g => Catalogo.Esiste(engine, g) ? 0 : 1).ToList();
         var items = new GameObject[giochi.Count];
         for (int i = 0; i < giochi.Count; i++)
         {
