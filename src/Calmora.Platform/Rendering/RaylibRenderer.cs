@@ -48,6 +48,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly RlTexture white;
     private readonly Texture2D softDot;
     private readonly List<Renderer> opaque = new(), blended = new();
+    private readonly List<Canvas> canvasOrder = new();
+    private readonly List<Camera> cameraOrder = new();
     private readonly TextLayout textLayout = new();
     private readonly UIPainterImpl painter;
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
@@ -234,7 +236,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var sc = sys.ScreenClearColor;
         Rlgl.ClearColor(B(sc.R), B(sc.G), B(sc.B), 255);
         Rlgl.ClearScreenBuffers();
-        foreach (var cam in sys.Cameras.ToArray())
+        // A copy, so a camera enabled or disabled while drawing cannot break the walk.
+        cameraOrder.Clear();
+        cameraOrder.AddRange(sys.CamerasInternal);
+        foreach (var cam in cameraOrder)
         {
             if (!cam.IsActiveAndEnabled) continue;
             DrawCamera(cam);
@@ -624,7 +629,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawUI(int w, int h)
     {
-        var canvases = engine.TryGetSystem<UISystem>(out var ui) ? ui.SortedCanvases() : null;
+        var canvases = engine.TryGetSystem<UISystem>(out var ui) ? ui.DrawOrder(canvasOrder) : null;
         if (canvases is null || canvases.Count == 0) return;
         Flush();
         Rlgl.Viewport(0, 0, w, h);

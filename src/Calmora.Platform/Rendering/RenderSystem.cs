@@ -46,6 +46,7 @@ public sealed class RenderSystem : EngineSystem
 
     /// <summary>Enabled cameras in drawing order (depth, then creation).</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
+    internal List<Camera> CamerasInternal => cameras;
     public IReadOnlyList<Renderer> Renderers => renderers;
 
     public Camera? MainCamera

@@ -13,11 +13,12 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
     private readonly List<Transform> children = new();
+    private readonly ListView<Transform> childrenView;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
 
-    internal Transform(GameObject owner) { GameObject = owner; }
+    internal Transform(GameObject owner) { GameObject = owner; childrenView = new ListView<Transform>(children); }
 
     public GameObject GameObject { get; }
 
@@ -25,7 +26,7 @@ public sealed class Transform
     public int Version { get; private set; }
 
     public Transform? Parent => parent;
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => childrenView;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public Transform Root { get { var t = this; while (t.parent is not null) t = t.parent; return t; } }

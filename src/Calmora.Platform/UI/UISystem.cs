@@ -61,17 +61,32 @@ public sealed class UISystem : EngineSystem
     internal void Remove(Canvas c) => canvases.Remove(c);
 
     /// <summary>Canvases in drawing order (lowest sort order first).</summary>
-    public List<Canvas> SortedCanvases()
+    public List<Canvas> SortedCanvases() => DrawOrder(new List<Canvas>(canvases.Count));
+
+    private readonly List<Canvas> hitOrder = new();
+
+    /// <summary>
+    /// Fills a caller's reused list with the canvases in drawing order. Insertion sort: stable, and the
+    /// handful of canvases is nearly always in order already.
+    /// </summary>
+    internal List<Canvas> DrawOrder(List<Canvas> drawOrder)
     {
-        var list = new List<Canvas>(canvases);
-        list.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
-        return list;
+        drawOrder.Clear();
+        drawOrder.AddRange(canvases);
+        for (int i = 1; i < drawOrder.Count; i++)
+        {
+            var c = drawOrder[i];
+            int j = i - 1;
+            while (j >= 0 && drawOrder[j].SortOrder > c.SortOrder) { drawOrder[j + 1] = drawOrder[j]; j--; }
+            drawOrder[j + 1] = c;
+        }
+        return drawOrder;
     }
 
     /// <summary>The top-most raycast target under a screen point, or null.</summary>
     public UIGraphic? Raycast(Vector2 screen)
     {
-        var sorted = SortedCanvases();
+        var sorted = DrawOrder(hitOrder);
         for (int ci = sorted.Count - 1; ci >= 0; ci--)
         {
             var c = sorted[ci];
