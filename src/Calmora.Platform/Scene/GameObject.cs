@@ -57,6 +57,7 @@ public sealed class GameObject
     public bool CompareTag(string tag) => Tag == tag;
 
     public ListView<Component> Components => componentsView;
+    internal List<Component> ComponentList => components;
 
     public void SetActive(bool value)
     {

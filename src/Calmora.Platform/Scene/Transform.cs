@@ -17,6 +17,9 @@ public sealed class Transform
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+    // The inverse is worked out on demand and kept until the world matrix changes.
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+    private bool inverseValid;
 
     internal Transform(GameObject owner) { GameObject = owner; childrenView = new ListView<Transform>(children); }
 
@@ -27,6 +30,7 @@ public sealed class Transform
 
     public Transform? Parent => parent;
     public ListView<Transform> Children => childrenView;
+    internal List<Transform> ChildList => children;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public Transform Root { get { var t = this; while (t.parent is not null) t = t.parent; return t; } }
@@ -79,7 +83,12 @@ public sealed class Transform
 
     public Matrix4x4 WorldToLocalMatrix
     {
-        get { Matrix4x4.Invert(LocalToWorldMatrix, out var inv); return inv; }
+        get
+        {
+            Refresh();
+            if (!inverseValid) { Matrix4x4.Invert(localToWorld, out worldToLocal); inverseValid = true; }
+            return worldToLocal;
+        }
     }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -200,6 +209,7 @@ public sealed class Transform
         if (parent is null) { localToWorld = local; worldRotation = localRotation; }
         else { localToWorld = local * parent.LocalToWorldMatrix; worldRotation = Normalize(parent.Rotation * localRotation); }
         dirty = false;
+        inverseValid = false;
     }
 
     private static Quaternion Normalize(Quaternion q)
