@@ -101,17 +101,45 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetTextureFilter(g.Texture, t.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
             Raylib.SetTextureWrap(g.Texture, t.Wrap == TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
             t.Gpu = g; t.UploadedVersion = t.Version;
+            t.ClearDirty();
             textures.Add(g);
         }
         else if (t.UploadedVersion != t.Version)
         {
             int size = t.Width * t.Height * 4;
             if (g.Pixels is not { } bytes || bytes.Length != size) g.Pixels = bytes = new byte[size];
-            Pack(t, bytes);
-            Raylib.UpdateTexture(g.Texture, bytes);
+            int x0 = t.DirtyX0, y0 = t.DirtyY0, x1 = t.DirtyX1, y1 = t.DirtyY1;
+            if (t.DirtyAll || x1 <= x0 || y1 <= y0)
+            {
+                Pack(t, bytes);
+                Raylib.UpdateTexture(g.Texture, bytes);
+            }
+            else
+            {
+                int w = x1 - x0, h = y1 - y0;
+                PackRect(t, bytes, x0, y0, w, h);
+                fixed (byte* p = bytes) Raylib.UpdateTextureRec(g.Texture, new Rectangle(x0, y0, w, h), p);
+            }
             t.UploadedVersion = t.Version;
+            t.ClearDirty();
         }
         return g.Texture;
+    }
+
+    /// <summary>Packs a rectangle of the picture tightly (w * h pixels) at the start of the buffer.</summary>
+    private static void PackRect(Texture2D t, byte[] bytes, int x0, int y0, int w, int h)
+    {
+        var px = t.Pixels;
+        int o = 0;
+        for (int y = y0; y < y0 + h; y++)
+        {
+            int row = y * t.Width;
+            for (int x = x0; x < x0 + w; x++, o += 4)
+            {
+                var c = px[row + x];
+                bytes[o] = B(c.R); bytes[o + 1] = B(c.G); bytes[o + 2] = B(c.B); bytes[o + 3] = B(c.A);
+            }
+        }
     }
 
     private static void Pack(Texture2D t, byte[] bytes)
