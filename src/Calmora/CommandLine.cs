@@ -14,8 +14,17 @@ public sealed record LaunchOptions
     public bool Headless { get; init; }
     public string? Settings { get; init; }
     public string? RecordAudio { get; init; }
-    public string? InputScript { get; init; }
+    /// <summary>A catalogue name to open once start-up is over.</summary>
+    public string? Toy { get; init; }
+    /// <summary>Print the catalogue and exit.</summary>
+    public bool List { get; init; }
     public bool Sampler { get; init; }
+    public string? InputScript { get; init; }
+    /// <summary>Measure every toy (or those in <see cref="Toys"/>) and print the figures.</summary>
+    public bool Bench { get; init; }
+    /// <summary>Comma-separated catalogue names the bench measures.</summary>
+    public string? Toys { get; init; }
+    public string? BenchJson { get; init; }
 
     public HostOptions ToHostOptions() => new()
     {
@@ -41,12 +50,17 @@ public static class CommandLineParser
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
         var settings = new Option<string?>("--settings") { Description = "Use this settings file" };
         var recordAudio = new Option<string?>("--record-audio") { Description = "Write what the mixer plays to a 16-bit WAV file" };
-        var inputScript = new Option<string?>("--input-script") { Description = "Replay touches, keys, tilt and shakes from a script file" };
+        var toy = new Option<string?>("--toy") { Description = "Open this toy (a catalogue name, see --list) after start-up" };
         var sampler = new Option<bool>("--sampler") { Description = "Open a scene that shows what the drawing layer can do" };
+        var inputScript = new Option<string?>("--input-script") { Description = "Replay touches, keys, tilt and shakes from a script file" };
+        var bench = new Option<bool>("--bench") { Description = "Measure every toy: open time, update and frame times, memory" };
+        var toys = new Option<string?>("--toys") { Description = "With --bench: only these toys (comma-separated catalogue names)" };
+        var benchJson = new Option<string?>("--bench-json") { Description = "With --bench: also write the figures as JSON to this file" };
+        var list = new Option<bool>("--list") { Description = "Print every toy's catalogue name and title, and whether it exists yet" };
 
         var root = new RootCommand("Calmora: a collection of small stress-relief toys")
         {
-            frames, screenshot, fixedFps, seed, trace, headless, settings, recordAudio, inputScript, sampler,
+            frames, screenshot, fixedFps, seed, trace, headless, settings, recordAudio, toy, list, sampler, inputScript, bench, toys, benchJson,
         };
         var result = root.Parse(args);
         helpShown = false;
@@ -72,8 +86,13 @@ public static class CommandLineParser
             Headless = result.GetValue(headless),
             Settings = result.GetValue(settings),
             RecordAudio = result.GetValue(recordAudio),
-            InputScript = result.GetValue(inputScript),
+            Toy = result.GetValue(toy),
+            List = result.GetValue(list),
             Sampler = result.GetValue(sampler),
+            InputScript = result.GetValue(inputScript),
+            Bench = result.GetValue(bench),
+            Toys = result.GetValue(toys),
+            BenchJson = result.GetValue(benchJson),
         };
         error = Validate(options);
         return error is null ? options : null;
@@ -85,7 +104,13 @@ public static class CommandLineParser
         if (o.FixedFps is <= 0 or > 1000) return "--fixed-fps must be between 1 and 1000";
         if (o.Screenshot is { Length: 0 }) return "--screenshot needs a file name";
         if (o.RecordAudio is { Length: 0 }) return "--record-audio needs a file name";
+        if (o.Toy is { } name && !Catalogo.TryParse(name, out _))
+            return $"unknown toy \"{name}\" (run calmora --list for the catalogue names)";
         if (o.InputScript is { Length: 0 }) return "--input-script needs a file name";
+        if (!o.Bench && (o.Toys is not null || o.BenchJson is not null)) return "--toys and --bench-json go with --bench";
+        if (o.Toys is { } names)
+            foreach (var n in names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                if (!Catalogo.TryParse(n, out _)) return $"unknown toy \"{n}\" (run calmora --list for the catalogue names)";
         return null;
     }
 }

@@ -3,15 +3,18 @@ using Calmora.Platform;
 
 namespace Calmora;
 
-/// <summary>Boots the game in a host: registers scenes and templates, then runs the loop.</summary>
+/// <summary>Boots the game in a host: registers scenes and templates, then runs the loop from the start-up scene.</summary>
 public static class Game
 {
-    public const string MainScene = "Main";
+    public const string StartupScene = ScenaAvvio.Nome;
+    public const string MainScene = Fader.ScenaPrincipale;
 
     /// <summary>Registers every scene and template with a fresh engine.</summary>
     public static void Register(Engine engine)
     {
-        engine.Scenes.Register(MainScene, static _ => { });
+        engine.Scenes.Register(StartupScene, ScenaAvvio.Costruisci);
+        engine.Scenes.Register(MainScene, ScenaPrincipale.Costruisci);
+        Giocattoli.Registra(engine);
         Sampler.SamplerScene.Register(engine);
     }
 
@@ -24,8 +27,36 @@ public static class Game
         engine.Log.Info($"Suoni: {sounds.Count} suoni sintetizzati in {sounds.BuildSeconds:0.00} s");
     }
 
+    /// <summary>Registers, starts the audio, loads the start-up scene and queues the toy asked for.</summary>
+    public static void Boot(Engine engine, LaunchOptions options, InputScript? script = null)
+    {
+        Register(engine);
+        StartAudio(engine, options);
+        _ = engine.Device; // input and device services poll from the first frame
+        engine.GetSystem<PonteUI>();
+        _ = engine.Rendering; // draws cameras, passes and the UI canvases
+        if (script is not null) engine.Input.Play(script);
+        engine.Scenes.Load(options.Sampler ? Sampler.SamplerScene.Name : StartupScene);
+        if (options.Toy is { } toy) ApriAllAvvio.Accoda(engine, toy);
+    }
+
+    /// <summary>One line per toy: catalogue name, title, and whether its template exists yet.</summary>
+    public static IEnumerable<string> CatalogueLines()
+    {
+        using var engine = new Engine(new EngineOptions());
+        Register(engine);
+        foreach (var g in Catalogo.Giochi)
+            yield return $"{g,-13} {Catalogo.Titolo(g),-17} {(Catalogo.Esiste(engine, g) ? "ready" : "not yet")}";
+    }
+
     public static int Run(LaunchOptions options)
     {
+        if (options.Bench) return Quality.Bench.Run(options);
+        if (options.List)
+        {
+            foreach (var line in CatalogueLines()) Console.WriteLine(line);
+            return 0;
+        }
         var hostOptions = options.ToHostOptions();
         InputScript? script = null;
         if (options.InputScript is { } scriptPath && !InputScript.TryLoad(scriptPath, out script, out var scriptError))
@@ -37,11 +68,7 @@ public static class Game
         {
             using var host = new HeadlessHost(hostOptions with { EchoLog = true });
             host.ThrowOnFailure = false;
-            Register(host.Engine);
-            StartAudio(host.Engine, options);
-            _ = host.Engine.Device; // input and device services poll from the first frame
-            if (script is not null) host.Engine.Input.Play(script);
-            host.Engine.Scenes.Load(options.Sampler ? Sampler.SamplerScene.Name : MainScene);
+            Boot(host.Engine, options, script);
             host.Run(options.Frames);
             return 0;
         }
@@ -51,12 +78,28 @@ public static class Game
             Console.Error.WriteLine("calmora: no display available (try --headless)");
             return 3;
         }
-        Register(window.Engine);
-        StartAudio(window.Engine, options);
-        _ = window.Engine.Device;
-        if (script is not null) window.Engine.Input.Play(script);
-        window.Engine.Scenes.Load(options.Sampler ? Sampler.SamplerScene.Name : MainScene);
+        Boot(window.Engine, options, script);
         window.Run();
         return 0;
+    }
+}
+
+/// <summary>Opens the toy named on the command line as soon as the controller has finished its first frame.</summary>
+public sealed class ApriAllAvvio : Component
+{
+    public string gioco = "";
+
+    public static void Accoda(Engine engine, string gioco)
+    {
+        var go = engine.CreateObject("ApriAllAvvio");
+        engine.DontDestroyOnLoad(go);
+        go.AddComponent<ApriAllAvvio>(a => a.gioco = gioco);
+    }
+
+    protected override void Update()
+    {
+        if (!Engine.GetSystem<RegistroSingleton>().TryGet(typeof(Controller), out var c) || c is not Controller { Avviato: true } controller) return;
+        controller.CreaScena(gioco);
+        Engine.Destroy(GameObject);
     }
 }

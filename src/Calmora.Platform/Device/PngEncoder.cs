@@ -55,6 +55,9 @@ public static class PngEncoder
         s.Write(four);
     }
 
+    /// <summary>The CRC-32 of PNG chunks (and zip); pass the previous result to continue a running sum.</summary>
+    public static uint Crc32(ReadOnlySpan<byte> data, uint crc = 0) => Crc(~crc, data) ^ 0xFFFFFFFFu;
+
     private static uint Crc(uint crc, ReadOnlySpan<byte> data)
     {
         foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);

@@ -158,6 +158,7 @@ public sealed class SequenceRunner
             if (!s.IsRunning) continue;
             if (s.Ready(engine, endOfFramePhase)) s.Step(engine);
         }
+        snapshot.Clear(); // never hold on to a finished sequence's owner
         running.RemoveAll(static s => !s.IsRunning);
     }
 }
@@ -220,6 +221,7 @@ public sealed class InvokeQueue
             if (e.Repeat > 0 && !e.Cancelled) e.Due += e.Repeat;
             else e.Cancelled = true;
         }
+        due.Clear();
         entries.RemoveAll(static e => e.Cancelled);
     }
 }

@@ -155,14 +155,19 @@ public abstract class Collider2D : Component
         System.CloseAllPairsOf(this);
         if (AttachedRigidbodyCached is { } rb) { rb.AttachedCount--; AttachedRigidbodyCached = null; }
         host = null;
-        if (ownBody is not null) { System.World.Remove(ownBody); ownBody = null; }
+        if (ownBody is not null) { System.World.Remove(ownBody); ownBody.Tag = null; ownBody = null; }
     }
 
     private void DestroyFixtures()
     {
         if (fixtures.Count == 0) return;
         var h = host;
-        foreach (var f in fixtures) if (f.Body is { } b) b.Remove(f);
+        foreach (var f in fixtures)
+        {
+            if (f.Body is { } b) b.Remove(f);
+            // The broad-phase keeps freed tree nodes (and their fixtures) until reused: let go of the collider.
+            f.Tag = null;
+        }
         fixtures.Clear();
         if (h is not null && AttachedRigidbodyCached is { } rb) rb.ApplyMass();
     }

@@ -298,6 +298,7 @@ public sealed class Physics3D : EngineSystem, IBroadPhaseFilter
             dirtyScratch.AddRange(dirtyBodies);
             dirtyBodies.Clear();
             foreach (var b in dirtyScratch) if (!b.Removed) b.Rebuild();
+            dirtyScratch.Clear(); // a kept reference would keep a closed toy's whole tree alive
         }
         for (int i = 0; i < bodies.Count; i++) if (bodies[i].MaterialDirty) bodies[i].ApplyMaterial();
         for (int i = 0; i < joints.Count; i++) joints[i].Sync(this);

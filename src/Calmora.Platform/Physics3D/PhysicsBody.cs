@@ -159,6 +159,7 @@ internal sealed class PhysicsBody
             }
             if (shapes.Count > 0) Jitter.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         }
+        shapes.Clear();
 
         if (Owner is not null)
         {

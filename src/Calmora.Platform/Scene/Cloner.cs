@@ -88,6 +88,13 @@ internal static class Cloner
         {
             case GameObject or Transform or Component: return value; // outside the tree: shared
             case SceneEvent ev: return RemapEvent(ev, map);
+            case not null when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(SceneEvent<>):
+            {
+                var copy = value.GetType().GetMethod("CopyWith", BindingFlags.Instance | BindingFlags.NonPublic)!
+                    .Invoke(value, [(Func<Delegate, Delegate>)(d => RemapDelegate(d, map))])!;
+                map[value] = copy;
+                return copy;
+            }
             case Array arr when IsReferenceList(arr.GetType().GetElementType()!):
             {
                 var copy = (Array)arr.Clone();
@@ -104,7 +111,7 @@ internal static class Cloner
                 return copy;
             }
             case Delegate d: return RemapDelegate(d, map);
-            default: return value;
+            default: return value!;
         }
     }
 

@@ -62,6 +62,16 @@ public sealed class SceneEvent<T>
     public void Bind(Action handler) => bindings.Add(_ => handler());
     public void ClearBindings() => bindings.Clear();
 
+    internal IReadOnlyList<Action<T>> Bindings => bindings;
+
+    /// <summary>A copy with each binding passed through <paramref name="map"/> (used when cloning objects).</summary>
+    internal SceneEvent<T> CopyWith(Func<Delegate, Delegate> map)
+    {
+        var copy = new SceneEvent<T>();
+        foreach (var b in bindings) copy.bindings.Add((Action<T>)map(b));
+        return copy;
+    }
+
     public void AddListener(Action<T> handler) => listeners.Add(handler);
     public void RemoveListener(Action<T> handler) => listeners.Remove(handler);
     public void RemoveAllListeners() => listeners.Clear();

@@ -96,9 +96,10 @@ public sealed class UISystem : EngineSystem
             for (int i = scratch.Count - 1; i >= 0; i--)
             {
                 var g = scratch[i];
-                if (g.RaycastTarget && g.Rect is { } rt && rt.ContainsScreenPoint(screen) && !g.IsClippedAway(screen)) return g;
+                if (g.RaycastTarget && g.Rect is { } rt && rt.ContainsScreenPoint(screen) && !g.IsClippedAway(screen)) { scratch.Clear(); return g; }
             }
         }
+        scratch.Clear();
         return null;
     }
 

@@ -10,8 +10,10 @@ public sealed class Holder : Component
     public Holder? peer;
     public List<Transform> marks = new();
     public SceneEvent clicked = new();
-    public int hits;
+    public SceneEvent<int> valued = new();
+    public int hits, lastValue;
     public void Hit() => hits++;
+    public void Take(int v) => lastValue = v;
 }
 
 public class EventTests
@@ -92,6 +94,13 @@ public class CloneTests
         Assert.NotSame(a.marks, ca.marks);
         ca.clicked.Invoke();
         Assert.Equal(1, cb.hits);
+        a.valued.Bind(b.Take);
+        a.valued.Bind<int>(b.Take, 9);
+        var copy2 = e.Instantiate(root);
+        var cb2 = copy2.Transform.Find("child")!.GameObject.GetComponent<Holder>()!;
+        copy2.GetComponent<Holder>()!.valued.Invoke(4);
+        Assert.Equal(9, cb2.lastValue);       // both bindings reached the copy's child, in order
+        Assert.Equal(0, b.lastValue);
         Assert.Equal(0, b.hits);
         Assert.Equal(new Vector3(11, 2, 3), cchild.Transform.Position);
         Assert.True(ca.IsActiveAndEnabled);

@@ -4,6 +4,7 @@ namespace Calmora.Tests.Rendering;
 
 /// <summary>The sampler scene draws a full, varied picture in a real window.</summary>
 [Trait("Category", "Render")]
+[Collection(Calmora.Tests.Support.WindowCollection.Name)]
 public class SamplerRenderTests
 {
     [Fact]

@@ -1,0 +1,2 @@
+global using SpriteUI = Calmora.Platform.Sprite;
+global using ImmagineUI = Calmora.Platform.UIImage;
