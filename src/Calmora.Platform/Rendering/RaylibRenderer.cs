@@ -273,6 +273,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (!cam.IsActiveAndEnabled) continue;
             DrawCamera(cam);
         }
+        cameraOrder.Clear(); // holds no camera of a closed toy
         Rlgl.Viewport(0, 0, w, h);
         foreach (var pass in sys.FullScreenPasses) if (pass.Enabled) DrawPass(pass, w, h);
         DrawUI(w, h);
@@ -332,6 +333,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var rd in opaque) DrawRenderer(rd, cam);
         Rlgl.DisableDepthMask();
         foreach (var rd in blended) DrawRenderer(rd, cam);
+        opaque.Clear(); blended.Clear();
         Flush();
         Rlgl.EnableDepthMask();
         Rlgl.DisableScissorTest();
@@ -718,6 +720,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (!c.IsActiveAndEnabled) continue;
             c.Paint(painter);
         }
+        canvases.Clear();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();

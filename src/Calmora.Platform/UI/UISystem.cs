@@ -96,10 +96,11 @@ public sealed class UISystem : EngineSystem
             for (int i = scratch.Count - 1; i >= 0; i--)
             {
                 var g = scratch[i];
-                if (g.RaycastTarget && g.Rect is { } rt && rt.ContainsScreenPoint(screen) && !g.IsClippedAway(screen)) { scratch.Clear(); return g; }
+                if (g.RaycastTarget && g.Rect is { } rt && rt.ContainsScreenPoint(screen) && !g.IsClippedAway(screen)) { scratch.Clear(); sorted.Clear(); return g; }
             }
         }
         scratch.Clear();
+        sorted.Clear();
         return null;
     }
 
