@@ -246,13 +246,17 @@ public sealed class Engine : IDisposable
             if (go.ActiveInHierarchyCached != want || !go.IsAlive) return; // a callback changed it; the nested sync did the rest
             SyncComponent(comps[i], go);
         }
-        var children = go.Transform.Children;
-        if (children.Count == 0) return;
-        foreach (var child in children.ToArray())
+        if (go.Transform.ChildCount == 0) return;
+        var children = RentChildren(go);
+        try
         {
-            if (go.ActiveInHierarchyCached != want) return;
-            if (child.Parent == go.Transform) Sync(child.GameObject);
+            foreach (var child in children)
+            {
+                if (go.ActiveInHierarchyCached != want) return;
+                if (child.Parent == go.Transform) Sync(child.GameObject);
+            }
         }
+        finally { Return(children); }
     }
 
     private void SyncComponent(Component c, GameObject go)

@@ -250,3 +250,44 @@ public class SteadyStateAllocationTests(ITestOutputHelper output)
         }
     }
 }
+
+/// <summary>Every tap on a phone is a new finger id; a stream of taps must not leave garbage behind.</summary>
+public class TapAllocationTests(ITestOutputHelper output)
+{
+    private sealed class Clicks : Component, IPointerClickHandler
+    {
+        public int Count;
+        public void OnPointerClick(PointerEvent e) => Count++;
+    }
+
+    [Fact]
+    public void Taps_with_ever_new_finger_ids_click_every_time_and_allocate_nothing_once_warm()
+    {
+        using var host = new HeadlessHost();
+        var e = host.Engine;
+        var canvas = UIFactory.CreateCanvas(e);
+        var button = UIFactory.CreateElement(canvas, "button");
+        button.SizeDelta = new Vector2(200, 200);
+        button.GameObject.AddComponent<UIImage>();
+        var clicks = button.GameObject.AddComponent<Clicks>();
+        var centre = new Vector2(270, 480);
+        int finger = 10;
+        void Tap()
+        {
+            int id = finger++;
+            e.UI.FeedPointer(id, centre, true); host.Step();
+            e.UI.FeedPointer(id, centre, false); host.Step();
+            e.UI.RemovePointer(id);
+        }
+        for (int i = 0; i < 20; i++) Tap();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Tap();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        output.WriteLine($"50 taps: {bytes} bytes");
+        Assert.Equal(70, clicks.Count);
+        Assert.Equal(0, bytes);
+        Assert.False(e.UI.IsPointerOverUI(finger - 1));
+    }
+}
