@@ -56,4 +56,43 @@ public class PartialUploadRenderTests
         AssertColor(Rgba.White, Texel(30, 30), "untouched paper inside the third stroke's box");
         AssertColor(Rgba.White, Texel(5, 5), "untouched paper");
     }
+
+    [Fact]
+    public void A_mesh_edited_every_frame_draws_its_latest_shape_and_colours()
+    {
+        using var host = new WindowHost(new HostOptions { Frames = 8, FixedFps = 60, InMemorySettings = true });
+        Assert.True(host.Open(), "a display is needed");
+        var e = host.Engine;
+        e.CreateObject("cam", new Vector3(0, 0, -10)).AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 5; c.BackgroundColor = Rgba.Black; });
+        var data = new MeshData();
+        // A square facing the camera, wound clockwise seen from the front (-z).
+        data.AddVertex(new Vector3(-1, -1, 0), -Vector3.UnitZ, Vector2.Zero);
+        data.AddVertex(new Vector3(-1, 1, 0), -Vector3.UnitZ, Vector2.UnitY);
+        data.AddVertex(new Vector3(1, 1, 0), -Vector3.UnitZ, Vector2.One);
+        data.AddVertex(new Vector3(1, -1, 0), -Vector3.UnitZ, Vector2.UnitX);
+        data.AddTriangle(0, 1, 2); data.AddTriangle(0, 2, 3);
+        for (int i = 0; i < 4; i++) data.Colors.Add(new Rgba(1, 0, 0));
+        var mesh = new Mesh(data);
+        e.CreateObject("square").AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(ShaderKind.Unlit, Rgba.White) { DoubleSided = true }; });
+        PixelImage? last = null;
+        long n = 0;
+        host.AfterFrame += _ =>
+        {
+            n++;
+            if (n is >= 2 and <= 5)
+            {
+                // Slide right a little each frame and turn green at the end.
+                for (int i = 0; i < 4; i++) data.Vertices[i] += new Vector3(0.4f, 0, 0);
+                if (n == 5) for (int i = 0; i < 4; i++) data.Colors[i] = new Rgba(0, 1, 0);
+                mesh.MarkChanged();
+            }
+            if (n == 6) e.Rendering.CaptureNextFrame(null, img => last = img);
+        };
+        host.Run();
+        Assert.Empty(e.Failures);
+        Assert.NotNull(last);
+        // One world unit is 96 pixels (10 units over 960); the square now spans x 0.6 .. 2.6.
+        AssertColor(new Rgba(0, 1, 0), At(last!, 270 + (int)(1.6f * 96), 480), "the square where it was moved to");
+        AssertColor(Rgba.Black, At(last!, 270 - (int)(0.5f * 96), 480), "where it started");
+    }
 }
