@@ -36,6 +36,7 @@ internal sealed class DesktopFingers
     private float pinchHalf, pinchTarget, pinchIdle, pendingNotches;
 
     public IReadOnlyList<Finger> Fingers => fingers;
+    internal List<Finger> FingerList => fingers;
 
     public void Update(RawInputFrame raw, float dt, bool multiTouch, ScreenInfo screen, List<Touch> output, Log log)
     {

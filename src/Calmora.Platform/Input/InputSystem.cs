@@ -172,15 +172,7 @@ public sealed class InputSystem : EngineSystem
     public bool ScriptFinished => player is null || player.Finished;
 
     /// <summary>Pinned, mirrored and pinch fingers, drawn as rings so the player sees them.</summary>
-    public IEnumerable<(int FingerId, Vector2 Position, FingerSource Source)> StandInFingers
-    {
-        get
-        {
-            foreach (var f in fingers.Fingers)
-                if (f.Source is FingerSource.Pinned or FingerSource.Mirrored or FingerSource.Pinch && !f.EndedEmitted)
-                    yield return (f.Id, f.Position, f.Source);
-        }
-    }
+    public StandInFingerList StandInFingers => new(fingers.FingerList);
 
     /// <summary>Viewport fraction (0..1 from the bottom left) to pixels.</summary>
     public Vector2 ViewportToPixels(Vector2 viewport) => new(viewport.X * Engine.Screen.Width, viewport.Y * Engine.Screen.Height);
@@ -277,5 +269,48 @@ public static class InputEngineExtensions
     {
         /// <summary>The device layer's touches, pointer, keys and sensors.</summary>
         public InputSystem Input => e.GetSystem<InputSystem>();
+    }
+}
+
+/// <summary>
+/// The stand-in fingers (pinned, mirrored, pinch) still down. <c>foreach</c> over it makes no garbage, which
+/// matters because the ring overlay and touch code walk it every frame.
+/// </summary>
+public readonly struct StandInFingerList : IEnumerable<(int FingerId, Vector2 Position, FingerSource Source)>
+{
+    private readonly List<DesktopFingers.Finger> fingers;
+
+    internal StandInFingerList(List<DesktopFingers.Finger> fingers) { this.fingers = fingers; }
+
+    public Enumerator GetEnumerator() => new(fingers);
+    IEnumerator<(int FingerId, Vector2 Position, FingerSource Source)> IEnumerable<(int FingerId, Vector2 Position, FingerSource Source)>.GetEnumerator() => GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<(int FingerId, Vector2 Position, FingerSource Source)>
+    {
+        private readonly List<DesktopFingers.Finger> fingers;
+        private int index;
+
+        internal Enumerator(List<DesktopFingers.Finger> fingers) { this.fingers = fingers; index = -1; Current = default; }
+
+        public (int FingerId, Vector2 Position, FingerSource Source) Current { get; private set; }
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            while (++index < fingers.Count)
+            {
+                var f = fingers[index];
+                if (f.Source is FingerSource.Pinned or FingerSource.Mirrored or FingerSource.Pinch && !f.EndedEmitted)
+                {
+                    Current = (f.Id, f.Position, f.Source);
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        public void Reset() { index = -1; Current = default; }
+        public readonly void Dispose() { }
     }
 }

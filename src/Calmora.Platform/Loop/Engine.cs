@@ -53,10 +53,13 @@ public sealed class Engine : IDisposable
     private readonly List<GameObject> objects = new();
     private readonly Dictionary<GameObject, int> objectIndex = new(ReferenceEqualityComparer.Instance);
     private readonly UpdateList updates = new(0), fixedUpdates = new(1), lateUpdates = new(2);
-    private readonly List<Component> startQueue = new();
-    private readonly List<GameObject> destroyQueue = new();
+    private List<Component> startQueue = new(), startBatch = new();
+    private List<GameObject> destroyQueue = new(), destroyBatch = new();
     private readonly List<(GameObject go, double due)> delayedDestroys = new();
-    private readonly List<Component> componentDestroyQueue = new();
+    private List<Component> componentDestroyQueue = new(), componentDestroyBatch = new();
+    // Snapshots of component and child lists taken while objects are removed, reused so a destroy makes no garbage.
+    private readonly Stack<List<Component>> componentLists = new();
+    private readonly Stack<List<Transform>> transformLists = new();
     private readonly List<GameObject> pendingWake = new();
     private readonly HashSet<GameObject> constructing = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, EngineSystem> systemsByType = new();
@@ -243,13 +246,17 @@ public sealed class Engine : IDisposable
             if (go.ActiveInHierarchyCached != want || !go.IsAlive) return; // a callback changed it; the nested sync did the rest
             SyncComponent(comps[i], go);
         }
-        var children = go.Transform.Children;
-        if (children.Count == 0) return;
-        foreach (var child in children.ToArray())
+        if (go.Transform.ChildCount == 0) return;
+        var children = RentChildren(go);
+        try
         {
-            if (go.ActiveInHierarchyCached != want) return;
-            if (child.Parent == go.Transform) Sync(child.GameObject);
+            foreach (var child in children)
+            {
+                if (go.ActiveInHierarchyCached != want) return;
+                if (child.Parent == go.Transform) Sync(child.GameObject);
+            }
         }
+        finally { Return(children); }
     }
 
     private void SyncComponent(Component c, GameObject go)
@@ -332,20 +339,45 @@ public sealed class Engine : IDisposable
     {
         go.IsDestroyingHard = true;
         go.ActiveInHierarchyCached = false;
-        foreach (var c in go.Components.ToArray()) if (c.Live) SetLive(c, false);
-        foreach (var child in go.Transform.Children.ToArray()) Deactivate(child.GameObject);
+        var comps = RentComponents(go);
+        foreach (var c in comps) if (c.Live) SetLive(c, false);
+        Return(comps);
+        var children = RentChildren(go);
+        foreach (var child in children) Deactivate(child.GameObject);
+        Return(children);
     }
+
+    private List<Component> RentComponents(GameObject go)
+    {
+        var list = componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
+        list.AddRange(go.ComponentList);
+        return list;
+    }
+
+    private List<Transform> RentChildren(GameObject go)
+    {
+        var list = transformLists.Count > 0 ? transformLists.Pop() : new List<Transform>();
+        list.AddRange(go.Transform.ChildList);
+        return list;
+    }
+
+    private void Return(List<Component> list) { list.Clear(); componentLists.Push(list); }
+    private void Return(List<Transform> list) { list.Clear(); transformLists.Push(list); }
 
     private void Remove(GameObject go)
     {
-        foreach (var child in go.Transform.Children.ToArray()) Remove(child.GameObject);
-        foreach (var c in go.Components.ToArray())
+        var children = RentChildren(go);
+        foreach (var child in children) Remove(child.GameObject);
+        Return(children);
+        var comps = RentComponents(go);
+        foreach (var c in comps)
         {
             if (!c.IsAlive) continue;
             if (c.Awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
             c.IsAlive = false;
             c.StopAllSequences();
         }
+        Return(comps);
         foreach (var s in systemArray) s.ObjectRemoved(go);
         go.IsAlive = false;
         if (objectIndex.Remove(go, out var idx))
@@ -366,8 +398,10 @@ public sealed class Engine : IDisposable
         }
         while (componentDestroyQueue.Count > 0)
         {
-            var batch = componentDestroyQueue.ToArray();
-            componentDestroyQueue.Clear();
+            // Swap in the empty list: destroys asked for by OnDestroy land there and run in the next round.
+            var batch = componentDestroyQueue;
+            componentDestroyQueue = componentDestroyBatch;
+            componentDestroyBatch = batch;
             foreach (var c in batch)
             {
                 if (!c.IsAlive) continue;
@@ -376,12 +410,15 @@ public sealed class Engine : IDisposable
                 c.IsAlive = false;
                 c.GameObjectInternal?.DetachComponent(c);
             }
+            batch.Clear();
         }
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
+            var batch = destroyQueue;
+            destroyQueue = destroyBatch;
+            destroyBatch = batch;
             foreach (var go in batch) DestroyImmediate(go);
+            batch.Clear();
         }
     }
 
@@ -538,8 +575,10 @@ public sealed class Engine : IDisposable
     private void RunPendingStarts()
     {
         if (startQueue.Count == 0) return;
-        var batch = startQueue.ToArray();
-        startQueue.Clear();
+        // Components enabled by a Start join the fresh queue and start at the next pass, as before.
+        var batch = startQueue;
+        startQueue = startBatch;
+        startBatch = batch;
         foreach (var c in batch)
         {
             c.StartQueued = false;
@@ -548,6 +587,7 @@ public sealed class Engine : IDisposable
             c.Started = true;
             Call(c, static x => x.Start(), "Start");
         }
+        batch.Clear();
     }
 
     public void Dispose()

@@ -5,11 +5,25 @@ namespace Calmora.Platform;
 /// <summary>What a sequence may yield besides null (next frame) and another sequence or enumerator (wait for it).</summary>
 public abstract class Wait
 {
-    public static Wait Seconds(float seconds) => new WaitSeconds(seconds, false);
-    public static Wait RealSeconds(float seconds) => new WaitSeconds(seconds, true);
+    public static Wait Seconds(float seconds) => Cached(seconds, false);
+    public static Wait RealSeconds(float seconds) => Cached(seconds, true);
     public static readonly Wait EndOfFrame = new WaitEndOfFrame();
     public static readonly Wait NextFrame = new WaitNextFrame();
     public static Wait Until(Func<bool> condition) => new WaitUntil(condition);
+
+    // Waits are immutable, so a routine that yields the same duration every loop can share one instance:
+    // a small direct-mapped cache per thread makes the usual "yield return Wait.Seconds(0.2f)" free of
+    // garbage without holding on to every duration ever asked for.
+    [ThreadStatic] private static WaitSeconds?[]? recent;
+
+    private static WaitSeconds Cached(float seconds, bool real)
+    {
+        var cache = recent ??= new WaitSeconds?[64];
+        int slot = (int)((uint)(BitConverter.SingleToInt32Bits(seconds) * -1640531535) >> 27) * 2 + (real ? 1 : 0);
+        var w = cache[slot];
+        if (w is not null && w.Duration.Equals(seconds)) return w;
+        return cache[slot] = new WaitSeconds(seconds, real);
+    }
 
     internal sealed class WaitSeconds(float seconds, bool real) : Wait
     {

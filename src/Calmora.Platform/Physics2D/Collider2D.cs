@@ -177,9 +177,8 @@ public abstract class Collider2D : Component
         if (host is null) return;
         var m = ToBody();
         builtMatrix = m;
-        float sx = new NVec(m.M11, m.M12).Length(), sy = new NVec(m.M21, m.M22).Length();
         var shapes = new List<Shape>(1);
-        try { BuildShapes(m, Math.Max(sx, sy), shapes); }
+        try { BuildShapes(m, ScaleOf(m), shapes); }
         catch (Exception ex) { Engine.Log.Warning($"{GetType().Name}: forma non valida su '{Name}' ({ex.Message})"); }
         foreach (var s in shapes)
         {
@@ -234,8 +233,23 @@ public abstract class Collider2D : Component
             ownBody.SetTransform(new NVec(p.X, p.Y).A(), V2.ZAngle(Transform.Rotation));
         }
         var m = ToBody();
-        if (!Near(m, builtMatrix)) Rebuild();
+        if (Near(m, builtMatrix)) return;
+        // A static circle that only grows, shrinks or shifts (a wobbling bubble) is reshaped in place: its contacts
+        // carry on instead of ending and starting again, and no new fixture is made every frame.
+        if (ownBody is not null && fixtures.Count == 1 && TryReshape(fixtures[0], m, ScaleOf(m)))
+        {
+            builtMatrix = m;
+            var p = Transform.Position;
+            ownBody.SetTransform(new NVec(p.X, p.Y).A(), V2.ZAngle(Transform.Rotation)); // refits the broad-phase box
+            return;
+        }
+        Rebuild();
     }
+
+    private static float ScaleOf(in Matrix3x2 m) => Math.Max(new NVec(m.M11, m.M12).Length(), new NVec(m.M21, m.M22).Length());
+
+    /// <summary>Fits an existing fixture to a new body-space matrix without rebuilding it; false when it cannot.</summary>
+    internal virtual bool TryReshape(Fixture fixture, Matrix3x2 toBody, float scale) => false;
 
     private static bool Near(in Matrix3x2 a, in Matrix3x2 b) =>
         MathF.Abs(a.M11 - b.M11) < 1e-5f && MathF.Abs(a.M12 - b.M12) < 1e-5f && MathF.Abs(a.M21 - b.M21) < 1e-5f &&
@@ -268,6 +282,14 @@ public sealed class CircleCollider2D : Collider2D
     internal override void BuildShapes(Matrix3x2 toBody, float scale, List<Shape> into)
     {
         into.Add(new CircleShape(radius * scale, Density) { Position = NVec.Transform(Offset, toBody).A() });
+    }
+
+    internal override bool TryReshape(Fixture fixture, Matrix3x2 toBody, float scale)
+    {
+        if (fixture.Shape is not CircleShape circle) return false;
+        circle.Radius = radius * scale;
+        circle.Position = NVec.Transform(Offset, toBody).A();
+        return true;
     }
 }
 

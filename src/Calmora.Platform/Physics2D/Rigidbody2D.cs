@@ -253,7 +253,9 @@ public sealed class Rigidbody2D : Component
     {
         var rot = Transform.Rotation;
         float current = V2.ZAngle(rot);
-        float delta = angle - current;
+        // The body's angle grows without bound as it rolls; the turn is taken in double and wrapped, so the
+        // transform keeps full precision and colliders on it are not rebuilt over rounding noise.
+        float delta = (float)Math.IEEERemainder((double)angle - current, 2 * Math.PI);
         if (MathF.Abs(delta) < 1e-7f) return;
         Transform.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, delta) * rot);
     }

@@ -34,7 +34,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // Each GPU copy remembers its owner weakly, so copies whose owner the game let go of can be freed.
     private sealed class GpuMesh { public RlMesh Mesh; public bool Loaded; public WeakReference<Mesh>? Owner; }
-    private sealed class GpuTexture { public RlTexture Texture; public WeakReference<Texture2D>? Owner; }
+    // Pixels keeps the packed bytes, so a texture painted every frame re-uploads without new garbage.
+    private sealed class GpuTexture { public RlTexture Texture; public WeakReference<Texture2D>? Owner; public byte[]? Pixels; }
     private sealed class GpuRender { public RenderTexture2D Target; public WeakReference<RenderTexture>? Owner; }
 
     private readonly RenderSystem sys;
@@ -48,7 +49,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly RlTexture white;
     private readonly Texture2D softDot;
     private readonly List<Renderer> opaque = new(), blended = new();
-    private readonly TextLayout textLayout = new();
+    private readonly List<Canvas> canvasOrder = new();
+    private readonly List<Camera> cameraOrder = new();
     private readonly UIPainterImpl painter;
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     private bool batchOpen;
@@ -99,16 +101,45 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetTextureFilter(g.Texture, t.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
             Raylib.SetTextureWrap(g.Texture, t.Wrap == TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
             t.Gpu = g; t.UploadedVersion = t.Version;
+            t.ClearDirty();
             textures.Add(g);
         }
         else if (t.UploadedVersion != t.Version)
         {
-            var bytes = new byte[t.Width * t.Height * 4];
-            Pack(t, bytes);
-            Raylib.UpdateTexture(g.Texture, bytes);
+            int size = t.Width * t.Height * 4;
+            if (g.Pixels is not { } bytes || bytes.Length != size) g.Pixels = bytes = new byte[size];
+            int x0 = t.DirtyX0, y0 = t.DirtyY0, x1 = t.DirtyX1, y1 = t.DirtyY1;
+            if (t.DirtyAll || x1 <= x0 || y1 <= y0)
+            {
+                Pack(t, bytes);
+                Raylib.UpdateTexture(g.Texture, bytes);
+            }
+            else
+            {
+                int w = x1 - x0, h = y1 - y0;
+                PackRect(t, bytes, x0, y0, w, h);
+                fixed (byte* p = bytes) Raylib.UpdateTextureRec(g.Texture, new Rectangle(x0, y0, w, h), p);
+            }
             t.UploadedVersion = t.Version;
+            t.ClearDirty();
         }
         return g.Texture;
+    }
+
+    /// <summary>Packs a rectangle of the picture tightly (w * h pixels) at the start of the buffer.</summary>
+    private static void PackRect(Texture2D t, byte[] bytes, int x0, int y0, int w, int h)
+    {
+        var px = t.Pixels;
+        int o = 0;
+        for (int y = y0; y < y0 + h; y++)
+        {
+            int row = y * t.Width;
+            for (int x = x0; x < x0 + w; x++, o += 4)
+            {
+                var c = px[row + x];
+                bytes[o] = B(c.R); bytes[o + 1] = B(c.G); bytes[o + 2] = B(c.B); bytes[o + 3] = B(c.A);
+            }
+        }
     }
 
     private static void Pack(Texture2D t, byte[] bytes)
@@ -234,11 +265,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var sc = sys.ScreenClearColor;
         Rlgl.ClearColor(B(sc.R), B(sc.G), B(sc.B), 255);
         Rlgl.ClearScreenBuffers();
-        foreach (var cam in sys.Cameras.ToArray())
+        // A copy, so a camera enabled or disabled while drawing cannot break the walk.
+        cameraOrder.Clear();
+        cameraOrder.AddRange(sys.CamerasInternal);
+        foreach (var cam in cameraOrder)
         {
             if (!cam.IsActiveAndEnabled) continue;
             DrawCamera(cam);
         }
+        cameraOrder.Clear(); // holds no camera of a closed toy
         Rlgl.Viewport(0, 0, w, h);
         foreach (var pass in sys.FullScreenPasses) if (pass.Enabled) DrawPass(pass, w, h);
         DrawUI(w, h);
@@ -298,6 +333,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var rd in opaque) DrawRenderer(rd, cam);
         Rlgl.DisableDepthMask();
         foreach (var rd in blended) DrawRenderer(rd, cam);
+        opaque.Clear(); blended.Clear();
         Flush();
         Rlgl.EnableDepthMask();
         Rlgl.DisableScissorTest();
@@ -373,7 +409,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var kv in m.Floats) SetFloat(s, kv.Key, kv.Value);
         foreach (var kv in m.Colors) SetVec4(s, kv.Key, kv.Value.ToVector4());
         foreach (var kv in m.Vectors) SetVec4(s, kv.Key, kv.Value);
-        foreach (var k in m.Keywords) SetFloat(s, "kw_" + k, 1);
+        foreach (var k in m.Keywords) SetFloat(s, KeywordUniform(k), 1);
         if (block is not null && !block.IsEmpty)
         {
             foreach (var kv in block.Floats) SetFloat(s, kv.Key, kv.Value);
@@ -387,6 +423,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (ShaderSources.SecondTexture(m.Shader) is { } second)
             mat.Maps[(int)MaterialMapIndex.Metalness].Texture = Gpu(block is null ? m.GetTexture(second) : block.GetTexture(m, second));
         s.Material = mat;
+    }
+
+    private readonly Dictionary<string, string> keywordUniforms = new();
+
+    private string KeywordUniform(string keyword)
+    {
+        if (!keywordUniforms.TryGetValue(keyword, out var name)) keywordUniforms[keyword] = name = "kw_" + keyword;
+        return name;
     }
 
     private static void SetFloat(GpuShader s, string n, float v) { int l = s.Loc(n); if (l >= 0) Raylib.SetShaderValue(s.Shader, l, v, ShaderUniformDataType.Float); }
@@ -511,8 +555,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (pe.Additive) { Flush(); Rlgl.SetBlendMode(BlendMode.Alpha); batchOpen = false; }
     }
 
-    private void Ribbon(IReadOnlyList<Vector3> pts, Func<int, float> width, Func<int, Rgba> color, Func<int, float> u, Camera cam, Texture2D? tex, bool loop)
+    // Ribbons read per-point widths, colours and u from these buffers (refilled for each trail or line), so
+    // drawing them makes no closures.
+    private readonly List<Vector3> ribbonPoints = new();
+    private float[] ribbonWidth = new float[64], ribbonU = new float[65], lineDistance = new float[65];
+    private Rgba[] ribbonColor = new Rgba[64];
+
+    private void EnsureRibbon(int n)
     {
+        if (ribbonWidth.Length >= n && ribbonU.Length >= n + 1 && lineDistance.Length >= n + 1) return;
+        int size = Math.Max(n, ribbonWidth.Length * 2);
+        ribbonWidth = new float[size]; ribbonColor = new Rgba[size];
+        ribbonU = new float[size + 1]; lineDistance = new float[size + 1];
+    }
+
+    /// <summary>A camera-facing strip through <see cref="ribbonPoints"/>; u(n) is read only for a closed loop.</summary>
+    private void Ribbon(Camera cam, Texture2D? tex, bool loop)
+    {
+        var pts = ribbonPoints;
         int n = pts.Count;
         if (n < 2) return;
         var camPos = cam.Transform.Position; var camFwd = cam.Transform.Forward;
@@ -533,9 +593,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             int j = (i + 1) % n;
             var s1 = SideAt(j);
-            float w0 = width(i) * 0.5f, w1 = width(j) * 0.5f;
-            var c0 = color(i); var c1 = color(j);
-            float ua = u(i), ub = loop && j == 0 ? u(n) : u(j);
+            float w0 = ribbonWidth[i] * 0.5f, w1 = ribbonWidth[j] * 0.5f;
+            var c0 = ribbonColor[i]; var c1 = ribbonColor[j];
+            float ua = ribbonU[i], ub = loop && j == 0 ? ribbonU[n] : ribbonU[j];
             V(pts[i] - s0 * w0, new(ua, 1), c0);
             V(pts[j] - s1 * w1, new(ub, 1), c1);
             V(pts[j] + s1 * w1, new(ub, 0), c1);
@@ -546,16 +606,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         triangles += segs * 2;
     }
 
-    private readonly List<Vector3> ribbonPoints = new();
-
     private void DrawTrail(TrailRenderer tr, Camera cam)
     {
         int n = tr.Points.Count;
         if (n < 2) return;
         ribbonPoints.Clear();
+        EnsureRibbon(n);
         // Newest first so the head is u = 0.
         for (int i = n - 1; i >= 0; i--) ribbonPoints.Add(tr.Points[i].p);
-        Ribbon(ribbonPoints, i => tr.WidthAt(tr.AgeFraction(n - 1 - i)), i => tr.ColorAt(tr.AgeFraction(n - 1 - i)), i => i / (float)(n - 1), cam, null, false);
+        for (int i = 0; i < n; i++)
+        {
+            float age = tr.AgeFraction(n - 1 - i);
+            ribbonWidth[i] = tr.WidthAt(age);
+            ribbonColor[i] = tr.ColorAt(age);
+            ribbonU[i] = i / (float)(n - 1);
+        }
+        Ribbon(cam, null, false);
     }
 
     private void DrawLine(LineRenderer lr, Camera cam)
@@ -563,25 +629,41 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         int n = lr.Positions.Count;
         if (n < 2) return;
         ribbonPoints.Clear();
+        EnsureRibbon(n);
         for (int i = 0; i < n; i++) ribbonPoints.Add(lr.WorldPoint(i));
-        var dist = new float[n + 1];
+        var dist = lineDistance;
+        dist[0] = 0;
         for (int i = 1; i <= n; i++) dist[i] = dist[i - 1] + Vector3.Distance(ribbonPoints[i - 1], ribbonPoints[i % n]);
         float total = lr.Loop ? dist[n] : dist[n - 1];
         float tile = lr.TileLength > 0 ? lr.TileLength : MathF.Max(1e-4f, lr.StartWidth);
-        Func<int, float> u = lr.TextureMode == LineTextureMode.Tile ? i => dist[i] / tile : i => total <= 0 ? 0 : dist[i] / total;
-        Ribbon(ribbonPoints, i => lr.StartWidth + (lr.EndWidth - lr.StartWidth) * (total <= 0 ? 0 : dist[Math.Min(i, n)] / total),
-            i => Rgba.Lerp(lr.StartColor, lr.EndColor, total <= 0 ? 0 : dist[Math.Min(i, n)] / total), u, cam, lr.Texture, lr.Loop);
+        bool tiled = lr.TextureMode == LineTextureMode.Tile;
+        for (int i = 0; i <= n; i++)
+        {
+            ribbonU[i] = tiled ? dist[i] / tile : total <= 0 ? 0 : dist[i] / total;
+            if (i == n) break;
+            float f = total <= 0 ? 0 : dist[i] / total;
+            ribbonWidth[i] = lr.StartWidth + (lr.EndWidth - lr.StartWidth) * f;
+            ribbonColor[i] = Rgba.Lerp(lr.StartColor, lr.EndColor, f);
+        }
+        Ribbon(cam, lr.Texture, lr.Loop);
     }
 
     private void DrawTextMesh(TextMesh tm)
     {
         if (Font is null || string.IsNullOrEmpty(tm.Text)) return;
-        textLayout.Build(tm.Text, Font, tm.FontSize, tm.Color, tm.Alignment, tm.MaxWidth, tm.RichText);
+        var textLayout = tm.LayoutWith(Font);
         var m = tm.Transform.LocalToWorldMatrix;
         var origin = new Vector2(0, textLayout.Size.Y / 2);
         BeginQuads(Font.Texture.Id);
-        foreach (var g in textLayout.Glyphs)
-            Font.Quad(g, origin, 1, (p, uv, c) => V(Vector3.Transform(new Vector3(p, 0), m), uv, c));
+        var glyphs = textLayout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var q = Font.Quad(glyphs[i], origin, 1);
+            V(Vector3.Transform(new Vector3(q.Min.X, q.Min.Y, 0), m), new(q.U0, q.V1), q.Color);
+            V(Vector3.Transform(new Vector3(q.Max.X, q.Min.Y, 0), m), new(q.U1, q.V1), q.Color);
+            V(Vector3.Transform(new Vector3(q.Max.X, q.Max.Y, 0), m), new(q.U1, q.V0), q.Color);
+            V(Vector3.Transform(new Vector3(q.Min.X, q.Max.Y, 0), m), new(q.U0, q.V0), q.Color);
+        }
         EndQuads();
         triangles += textLayout.Glyphs.Count * 2;
     }
@@ -624,7 +706,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawUI(int w, int h)
     {
-        var canvases = engine.TryGetSystem<UISystem>(out var ui) ? ui.SortedCanvases() : null;
+        var canvases = engine.TryGetSystem<UISystem>(out var ui) ? ui.DrawOrder(canvasOrder) : null;
         if (canvases is null || canvases.Count == 0) return;
         Flush();
         Rlgl.Viewport(0, 0, w, h);
@@ -638,6 +720,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (!c.IsActiveAndEnabled) continue;
             c.Paint(painter);
         }
+        canvases.Clear();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
@@ -723,8 +806,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (r.Font is not { } font) return;
             Rlgl.SetTexture(font.Texture.Id);
             Rlgl.Begin(RlQuads);
-            foreach (var g in layout.Glyphs)
-                font.Quad(g, origin, alpha, (p, uv, c) => T(m, p, uv, c));
+            var glyphs = layout.Glyphs;
+            for (int i = 0; i < glyphs.Count; i++)
+            {
+                var q = font.Quad(glyphs[i], origin, alpha);
+                T(m, q.Min, new(q.U0, q.V1), q.Color);
+                T(m, new(q.Max.X, q.Min.Y), new(q.U1, q.V1), q.Color);
+                T(m, q.Max, new(q.U1, q.V0), q.Color);
+                T(m, new(q.Min.X, q.Max.Y), new(q.U0, q.V0), q.Color);
+            }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
@@ -787,6 +877,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 }
 
+/// <summary>A glyph's rectangle (bottom-left and top-right corners, y up) with its atlas coordinates.</summary>
+internal readonly record struct GlyphQuad(Vector2 Min, Vector2 Max, float U0, float U1, float V0, float V1, Rgba Color);
+
 /// <summary>The shipped font, loaded large with mipmaps so it stays sharp at every size.</summary>
 internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
 {
@@ -836,8 +929,8 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
         return adv / baseSize;
     }
 
-    /// <summary>Emits the four corners of a glyph (y up); <paramref name="origin"/> is the layout's top-left.</summary>
-    public void Quad(PlacedGlyph g, Vector2 origin, float alpha, Action<Vector2, Vector2, Rgba> emit)
+    /// <summary>The four corners of a glyph (y up), in the order they are drawn; <paramref name="origin"/> is the layout's top-left.</summary>
+    public GlyphQuad Quad(PlacedGlyph g, Vector2 origin, float alpha)
     {
         int i = Index(g.Codepoint);
         var gl = font.Glyphs[i]; var rec = font.Recs[i];
@@ -849,11 +942,7 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
         float w = (rec.Width + 2 * pad) * k, h = (rec.Height + 2 * pad) * k;
         float tw = font.Texture.Width, th = font.Texture.Height;
         float u0 = (rec.X - pad) / tw, u1 = (rec.X + rec.Width + pad) / tw, v0 = (rec.Y - pad) / th, v1 = (rec.Y + rec.Height + pad) / th;
-        var c = g.Color.WithAlpha(g.Color.A * alpha);
-        emit(new(x0, y1 - h), new(u0, v1), c);
-        emit(new(x0 + w, y1 - h), new(u1, v1), c);
-        emit(new(x0 + w, y1), new(u1, v0), c);
-        emit(new(x0, y1), new(u0, v0), c);
+        return new GlyphQuad(new(x0, y1 - h), new(x0 + w, y1), u0, u1, v0, v1, g.Color.WithAlpha(g.Color.A * alpha));
     }
 
     public void Dispose() { if (owned) Raylib.UnloadFont(font); }

@@ -46,6 +46,7 @@ public sealed class RenderSystem : EngineSystem
 
     /// <summary>Enabled cameras in drawing order (depth, then creation).</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
+    internal List<Camera> CamerasInternal => cameras;
     public IReadOnlyList<Renderer> Renderers => renderers;
 
     public Camera? MainCamera
@@ -126,19 +127,31 @@ public sealed class RenderSystem : EngineSystem
             if (rad >= 0 && !cam.MaySee(c, rad)) continue;
             (rd.IsTransparent ? blended : opaque).Add(rd);
         }
+        if (blended.Count < 2) return;
         var camPos = cam.Transform.Position; var fwd = cam.Transform.Forward;
-        // Stable: equal keys keep the order in which renderers were enabled.
-        var keyed = blended.Select((r, i) => (r, i, layer: SortingLayerIndex(r.SortingLayer), depth: Vector3.Dot(r.Transform.Position - camPos, fwd))).ToList();
-        keyed.Sort((a, b) =>
+        if (sortKeys.Length < blended.Count) sortKeys = new BlendKey[Math.Max(blended.Count, sortKeys.Length * 2)];
+        for (int i = 0; i < blended.Count; i++)
         {
-            if (a.layer != b.layer) return a.layer.CompareTo(b.layer);
-            if (a.r.SortingOrder != b.r.SortingOrder) return a.r.SortingOrder.CompareTo(b.r.SortingOrder);
-            int d = b.depth.CompareTo(a.depth);
-            return d != 0 ? d : a.i.CompareTo(b.i);
-        });
-        blended.Clear();
-        foreach (var k in keyed) blended.Add(k.r);
+            var r = blended[i];
+            sortKeys[i] = new BlendKey(r, i, SortingLayerIndex(r.SortingLayer), r.SortingOrder, Vector3.Dot(r.Transform.Position - camPos, fwd));
+        }
+        // The index breaks ties, so equal keys keep the order in which renderers were enabled.
+        sortKeys.AsSpan(0, blended.Count).Sort(BlendOrder);
+        for (int i = 0; i < blended.Count; i++) { blended[i] = sortKeys[i].Renderer; sortKeys[i] = default; }
     }
+
+    private BlendKey[] sortKeys = new BlendKey[64];
+
+    private readonly record struct BlendKey(Renderer Renderer, int Index, int Layer, int Order, float Depth);
+
+    // One delegate for the process: sorting through an IComparer would wrap it in a new one on every call.
+    private static readonly Comparison<BlendKey> BlendOrder = static (a, b) =>
+    {
+        if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        int d = b.Depth.CompareTo(a.Depth);
+        return d != 0 ? d : a.Index.CompareTo(b.Index);
+    };
 
     internal void SortCameras() => cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
 

@@ -339,4 +339,21 @@ public sealed class TextMesh : Renderer, IColorTarget, IAlphaTarget
     internal override bool IsTransparent => true;
     internal override (Vector3, float) WorldBounds => (Transform.Position, MathF.Max(FontSize, FontSize * Text.Length * 0.6f) * MathF.Max(1, Transform.LossyScale.X));
     internal override int Triangles => Text.Length * 2;
+
+    // The layout is rebuilt only when something it depends on changed. A clone copies the reference, so the
+    // owner check gives the copy a layout of its own instead of sharing the original's.
+    private TextLayout? layout;
+    private IGlyphMetrics? builtMetrics;
+    private string? builtText; private float builtSize, builtWidth; private Rgba builtColor; private TextAlignment builtAlign; private bool builtRich;
+
+    internal TextLayout LayoutWith(IGlyphMetrics metrics)
+    {
+        if (layout is null || layout.Owner != this) { layout = new TextLayout { Owner = this }; builtText = null; }
+        if (!ReferenceEquals(builtText, Text) || builtSize != FontSize || builtWidth != MaxWidth || builtColor != Color || builtAlign != Alignment || builtRich != RichText || builtMetrics != metrics)
+        {
+            layout.Build(Text, metrics, FontSize, Color, Alignment, MaxWidth, RichText);
+            builtText = Text; builtSize = FontSize; builtWidth = MaxWidth; builtColor = Color; builtAlign = Alignment; builtRich = RichText; builtMetrics = metrics;
+        }
+        return layout;
+    }
 }

@@ -15,6 +15,20 @@ public sealed class Texture2D
     internal int Version = 1;
     internal int UploadedVersion;
     internal object? Gpu;
+    // What changed since the last upload: a rectangle (max exclusive) or the whole picture. Small strokes on a
+    // large canvas then upload only the rows and columns they touched.
+    internal int DirtyX0 = int.MaxValue, DirtyY0 = int.MaxValue, DirtyX1, DirtyY1;
+    internal bool DirtyAll = true;
+
+    internal void MarkDirty(int x0, int y0, int x1, int y1)
+    {
+        if (x0 < DirtyX0) DirtyX0 = x0;
+        if (y0 < DirtyY0) DirtyY0 = y0;
+        if (x1 > DirtyX1) DirtyX1 = x1;
+        if (y1 > DirtyY1) DirtyY1 = y1;
+    }
+
+    internal void ClearDirty() { DirtyAll = false; DirtyX0 = DirtyY0 = int.MaxValue; DirtyX1 = DirtyY1 = 0; }
 
     public Texture2D(int width, int height, Rgba? fill = null)
     {
@@ -43,19 +57,29 @@ public sealed class Texture2D
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         pixels[y * Width + x] = c; Version++;
+        MarkDirty(x, y, x + 1, y + 1);
     }
 
     public void SetPixels(ReadOnlySpan<Rgba> colors)
     {
         if (colors.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} pixels, got {colors.Length}.", nameof(colors));
-        colors.CopyTo(pixels); Version++;
+        colors.CopyTo(pixels); Version++; DirtyAll = true;
     }
 
-    public void Fill(Rgba c) { Array.Fill(pixels, c); Version++; }
+    public void Fill(Rgba c) { Array.Fill(pixels, c); Version++; DirtyAll = true; }
 
     /// <summary>Direct access for bulk painting; call <see cref="MarkChanged"/> afterwards.</summary>
     public Span<Rgba> Pixels => pixels;
-    public void MarkChanged() => Version++;
+    public void MarkChanged() { Version++; DirtyAll = true; }
+
+    /// <summary>After painting through <see cref="Pixels"/> inside one rectangle (pixels, row 0 at the top): only that part is uploaded again.</summary>
+    public void MarkChanged(int x, int y, int width, int height)
+    {
+        int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(Width, x + width), y1 = Math.Min(Height, y + height);
+        if (x1 <= x0 || y1 <= y0) return;
+        Version++;
+        MarkDirty(x0, y0, x1, y1);
+    }
 
     public PixelImage ToImage()
     {

@@ -38,10 +38,18 @@ public readonly record struct PlacedGlyph(int Codepoint, float X, float Y, float
 public sealed class TextLayout
 {
     public List<PlacedGlyph> Glyphs { get; } = new();
+
+    /// <summary>The component that caches this layout; a clone, which copies the reference, sees it is not its own.</summary>
+    internal object? Owner;
     public Vector2 Size { get; private set; }
     public int LineCount { get; private set; }
 
     private readonly record struct Run(int Codepoint, float Size, Rgba Color);
+
+    private readonly List<Run> runBuffer = new();
+    private readonly Stack<Rgba> colorStack = new();
+    private readonly Stack<float> sizeStack = new();
+    private readonly List<(int start, int end, float width, float height)> lineBuffer = new();
 
     /// <summary>Strips tags and returns the visible text.</summary>
     public static string StripTags(string text)
@@ -52,10 +60,12 @@ public sealed class TextLayout
         return sb.ToString();
     }
 
-    private static List<Run> Parse(string text, float size, Rgba color, bool rich)
+    private static List<Run> Parse(string text, float size, Rgba color, bool rich) =>
+        Parse(text, size, color, rich, new List<Run>(text.Length), new Stack<Rgba>(), new Stack<float>());
+
+    private static List<Run> Parse(string text, float size, Rgba color, bool rich, List<Run> runs, Stack<Rgba> colors, Stack<float> sizes)
     {
-        var runs = new List<Run>(text.Length);
-        var colors = new Stack<Rgba>(); var sizes = new Stack<float>();
+        runs.Clear(); colors.Clear(); sizes.Clear();
         for (int i = 0; i < text.Length; i++)
         {
             if (rich && text[i] == '<')
@@ -119,8 +129,10 @@ public sealed class TextLayout
     public void Build(string text, IGlyphMetrics metrics, float size, Rgba color, TextAlignment align, float maxWidth, bool rich = true, float lineSpacing = 1f)
     {
         Glyphs.Clear();
-        var runs = Parse(text ?? "", size, color, rich);
-        var lines = new List<(int start, int end, float width, float height)>();
+        // Buffers are kept between builds: texts that change every frame (counters, timers) lay out without garbage.
+        var runs = Parse(text ?? "", size, color, rich, runBuffer, colorStack, sizeStack);
+        var lines = lineBuffer;
+        lines.Clear();
         int lineStart = 0, lastSpace = -1; float x = 0, widthAtSpace = 0, lineH = size;
         for (int i = 0; i < runs.Count; i++)
         {

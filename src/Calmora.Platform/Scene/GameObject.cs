@@ -6,6 +6,7 @@ namespace Calmora.Platform;
 public sealed class GameObject
 {
     private readonly List<Component> components = new();
+    private readonly ListView<Component> componentsView;
     private bool activeSelf = true;
     private int layer;
 
@@ -15,6 +16,7 @@ public sealed class GameObject
         Name = name;
         Scene = scene;
         Transform = new Transform(this);
+        componentsView = new ListView<Component>(components);
         Id = engine.NextObjectId();
     }
 
@@ -54,7 +56,8 @@ public sealed class GameObject
 
     public bool CompareTag(string tag) => Tag == tag;
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => componentsView;
+    internal List<Component> ComponentList => components;
 
     public void SetActive(bool value)
     {

@@ -13,11 +13,15 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
     private readonly List<Transform> children = new();
+    private readonly ListView<Transform> childrenView;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+    // The inverse is worked out on demand and kept until the world matrix changes.
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+    private bool inverseValid;
 
-    internal Transform(GameObject owner) { GameObject = owner; }
+    internal Transform(GameObject owner) { GameObject = owner; childrenView = new ListView<Transform>(children); }
 
     public GameObject GameObject { get; }
 
@@ -25,7 +29,8 @@ public sealed class Transform
     public int Version { get; private set; }
 
     public Transform? Parent => parent;
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => childrenView;
+    internal List<Transform> ChildList => children;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public Transform Root { get { var t = this; while (t.parent is not null) t = t.parent; return t; } }
@@ -78,7 +83,12 @@ public sealed class Transform
 
     public Matrix4x4 WorldToLocalMatrix
     {
-        get { Matrix4x4.Invert(LocalToWorldMatrix, out var inv); return inv; }
+        get
+        {
+            Refresh();
+            if (!inverseValid) { Matrix4x4.Invert(localToWorld, out worldToLocal); inverseValid = true; }
+            return worldToLocal;
+        }
     }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -199,6 +209,7 @@ public sealed class Transform
         if (parent is null) { localToWorld = local; worldRotation = localRotation; }
         else { localToWorld = local * parent.LocalToWorldMatrix; worldRotation = Normalize(parent.Rotation * localRotation); }
         dirty = false;
+        inverseValid = false;
     }
 
     private static Quaternion Normalize(Quaternion q)

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Calmora.Platform;
 
+/// <summary>A pointer's state handed to UI handlers. It is reused from frame to frame and finger to finger: read it during the call.</summary>
 public sealed class PointerEvent
 {
     public int PointerId { get; internal set; }
@@ -42,7 +43,22 @@ public sealed class UISystem : EngineSystem
         public bool Dragging, EligibleForClick;
         public readonly List<GameObject> Hovered = new();
         public PointerEvent Event = new();
+
+        /// <summary>Back to the state of a pointer never seen.</summary>
+        public void Reset()
+        {
+            Pressed = false; Position = default;
+            Press = Click = Drag = Hit = null;
+            Dragging = EligibleForClick = false;
+            Hovered.Clear();
+            var e = Event;
+            e.PointerId = 0; e.Position = e.Delta = e.PressPosition = default;
+            e.PressTarget = e.DragTarget = e.Hit = null;
+            e.Dragging = false; e.ScrollDelta = 0; e.ClickCount = 0;
+        }
     }
+
+    private readonly Stack<PointerState> freePointers = new();
 
     private readonly List<Canvas> canvases = new();
     private readonly Dictionary<int, PointerState> pointers = new();
@@ -61,17 +77,32 @@ public sealed class UISystem : EngineSystem
     internal void Remove(Canvas c) => canvases.Remove(c);
 
     /// <summary>Canvases in drawing order (lowest sort order first).</summary>
-    public List<Canvas> SortedCanvases()
+    public List<Canvas> SortedCanvases() => DrawOrder(new List<Canvas>(canvases.Count));
+
+    private readonly List<Canvas> hitOrder = new();
+
+    /// <summary>
+    /// Fills a caller's reused list with the canvases in drawing order. Insertion sort: stable, and the
+    /// handful of canvases is nearly always in order already.
+    /// </summary>
+    internal List<Canvas> DrawOrder(List<Canvas> drawOrder)
     {
-        var list = new List<Canvas>(canvases);
-        list.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
-        return list;
+        drawOrder.Clear();
+        drawOrder.AddRange(canvases);
+        for (int i = 1; i < drawOrder.Count; i++)
+        {
+            var c = drawOrder[i];
+            int j = i - 1;
+            while (j >= 0 && drawOrder[j].SortOrder > c.SortOrder) { drawOrder[j + 1] = drawOrder[j]; j--; }
+            drawOrder[j + 1] = c;
+        }
+        return drawOrder;
     }
 
     /// <summary>The top-most raycast target under a screen point, or null.</summary>
     public UIGraphic? Raycast(Vector2 screen)
     {
-        var sorted = SortedCanvases();
+        var sorted = DrawOrder(hitOrder);
         for (int ci = sorted.Count - 1; ci >= 0; ci--)
         {
             var c = sorted[ci];
@@ -81,10 +112,11 @@ public sealed class UISystem : EngineSystem
             for (int i = scratch.Count - 1; i >= 0; i--)
             {
                 var g = scratch[i];
-                if (g.RaycastTarget && g.Rect is { } rt && rt.ContainsScreenPoint(screen) && !g.IsClippedAway(screen)) { scratch.Clear(); return g; }
+                if (g.RaycastTarget && g.Rect is { } rt && rt.ContainsScreenPoint(screen) && !g.IsClippedAway(screen)) { scratch.Clear(); sorted.Clear(); return g; }
             }
         }
         scratch.Clear();
+        sorted.Clear();
         return null;
     }
 
@@ -96,7 +128,7 @@ public sealed class UISystem : EngineSystem
     /// <summary>Feeds one pointer's state for this frame: position in screen pixels, pressed or not.</summary>
     public void FeedPointer(int id, Vector2 screen, bool pressed)
     {
-        if (!pointers.TryGetValue(id, out var p)) pointers[id] = p = new PointerState();
+        if (!pointers.TryGetValue(id, out var p)) pointers[id] = p = freePointers.Count > 0 ? freePointers.Pop() : new PointerState();
         var e = p.Event;
         var delta = screen - p.Position;
         bool moved = p.Pressed && delta != Vector2.Zero || !p.Pressed;
@@ -162,6 +194,9 @@ public sealed class UISystem : EngineSystem
         for (int i = p.Hovered.Count - 1; i >= 0; i--) SendTo<IPointerExitHandler>(p.Hovered[i], p.Event, static (h, ev) => h.OnPointerExit(ev));
         p.Hovered.Clear();
         pointers.Remove(id);
+        // Every tap is a new finger id: reuse the state (and its event) rather than make new ones each time.
+        p.Reset();
+        freePointers.Push(p);
     }
 
     /// <summary>Mouse wheel (positive = up), sent to the scroll handler under pointer 0.</summary>

@@ -27,7 +27,9 @@ public enum VerticalAlignment { Top, Middle, Bottom }
 /// <summary>A text label in the canvas, laid out in its rectangle.</summary>
 public class UIText : UIGraphic, IAlphaTarget, IColorTarget
 {
-    private readonly TextLayout layout = new();
+    // A clone copies the reference: the owner check gives the copy a layout of its own rather than the original's.
+    private TextLayout? layout;
+    private IGlyphMetrics? builtMetrics;
     private string builtText = "\0"; private float builtSize, builtWidth; private Rgba builtColor; private TextAlignment builtAlign; private bool builtRich;
 
     public string Text = "";
@@ -47,10 +49,12 @@ public class UIText : UIGraphic, IAlphaTarget, IColorTarget
         get
         {
             float width = Wrap && Rect is { } rt ? rt.Size.X : 0;
-            if (builtText != Text || builtSize != FontSize || builtWidth != width || builtColor != Color || builtAlign != Alignment || builtRich != RichText)
+            if (layout is null || layout.Owner != this) { layout = new TextLayout { Owner = this }; builtText = "\0"; }
+            var metrics = Engine.Rendering.TextMetrics;
+            if (builtText != Text || builtSize != FontSize || builtWidth != width || builtColor != Color || builtAlign != Alignment || builtRich != RichText || builtMetrics != metrics)
             {
-                layout.Build(Text, Engine.Rendering.TextMetrics, FontSize, Color, Alignment, width, RichText);
-                builtText = Text; builtSize = FontSize; builtWidth = width; builtColor = Color; builtAlign = Alignment; builtRich = RichText;
+                layout.Build(Text, metrics, FontSize, Color, Alignment, width, RichText);
+                builtText = Text; builtSize = FontSize; builtWidth = width; builtColor = Color; builtAlign = Alignment; builtRich = RichText; builtMetrics = metrics;
             }
             return layout;
         }
@@ -181,7 +185,8 @@ public sealed class UISlider : UIGraphic, IPointerDownHandler, IDragHandler, IAl
 /// <summary>A single-line text box: press to focus, then typed characters arrive through the UI feed.</summary>
 public sealed class UIInputField : UIGraphic, IPointerClickHandler, IAlphaTarget
 {
-    private readonly TextLayout layout = new();
+    private TextLayout layout = new();
+    private string? builtShown; private bool builtCaret; private float builtSize; private Rgba builtColor; private IGlyphMetrics? builtMetrics;
     public string Text { get; private set; } = "";
     public string Placeholder = "";
     public int CharacterLimit;
@@ -238,7 +243,16 @@ public sealed class UIInputField : UIGraphic, IPointerClickHandler, IAlphaTarget
         bool empty = Text.Length == 0;
         string shown = empty ? Placeholder : Text;
         bool caret = IsFocused && (Engine.Time.UnscaledElapsed % 1.0) < 0.55;
-        layout.Build(shown + (caret && !empty ? "|" : ""), Engine.Rendering.TextMetrics, FontSize, empty ? PlaceholderColor : TextColor, TextAlignment.Left, 0, false);
+        var metrics = Engine.Rendering.TextMetrics;
+        var color = empty ? PlaceholderColor : TextColor;
+        bool withCaret = caret && !empty;
+        // Laid out again only when what it shows changed, not on every frame the caret blinks or stays.
+        if (!ReferenceEquals(builtShown, shown) || builtCaret != withCaret || builtSize != FontSize || builtColor != color || builtMetrics != metrics || layout.Owner != this)
+        {
+            if (layout.Owner != this) layout = new TextLayout { Owner = this };
+            layout.Build(withCaret ? shown + "|" : shown, metrics, FontSize, color, TextAlignment.Left, 0, false);
+            builtShown = shown; builtCaret = withCaret; builtSize = FontSize; builtColor = color; builtMetrics = metrics;
+        }
         var origin = new Vector2(r.X + CornerRadius * 0.8f, r.Center.Y + layout.Size.Y / 2);
         p.Text(m, layout, origin, a);
         if (caret && empty) p.Rect(m, new Rect(origin.X, r.Center.Y - FontSize * 0.45f, 2.5f, FontSize * 0.9f), TextColor.WithAlpha(a), 1);
