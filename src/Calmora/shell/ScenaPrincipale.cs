@@ -139,9 +139,7 @@ public static class ScenaPrincipale
         rif.lista = scroll;
 
         var coda = menu.AddComponent<CodaIcone>();
-        // The toys that can be played come first, so the first screen a player sees is all working toys;
-        // within each group the catalogue order holds.
-        var giochi = Catalogo.Giochi.OrderBy(g => Catalogo.Esiste(engine, g) ? 0 : 1).ToList();
+        var giochi = OrdineMenu(engine);
         var items = new GameObject[giochi.Count];
         for (int i = 0; i < giochi.Count; i++)
         {
@@ -158,6 +156,13 @@ public static class ScenaPrincipale
         lista.AddComponent<PoolingMenu>(p => { p.obj = items; p.su = su.Transform; p.giu = giu.Transform; });
         return menu.GameObject;
     }
+
+    /// <summary>
+    /// The tiles' order: the toys that can be played come first, so the first screen a player sees is all
+    /// working toys; within each group the catalogue order holds.
+    /// </summary>
+    public static List<Controller.Gioco> OrdineMenu(Engine engine) =>
+        Catalogo.Giochi.OrderBy(g => Catalogo.Esiste(engine, g) ? 0 : 1).ToList();
 
     private static void Bolla(RectTransform parent, Vector2 anchor, Vector2 pos, float size, Rgba colore)
     {

@@ -83,7 +83,13 @@ public class ShellWindowRunTests
     public void ATapOnATileOpensAToyAndEscapeReturns()
     {
         var ready = Game.CatalogueLines().FirstOrDefault(l => l.EndsWith("ready"))?.Split(' ')[0];
-        var index = ready is null ? 1 : Catalogo.Giochi.ToList().FindIndex(g => g.ToString() == ready);
+        int index = 1;
+        if (ready is not null)
+        {
+            using var engine = new Engine(new EngineOptions());
+            Game.Register(engine);
+            index = ScenaPrincipale.OrdineMenu(engine).FindIndex(g => g.ToString() == ready);
+        }
         bool onScreen = index < 9;
         // Tiles sit in rows of three under the header; the first three rows are on screen at start.
         int row = onScreen ? index / 3 : 0, col = onScreen ? index % 3 : 1;
