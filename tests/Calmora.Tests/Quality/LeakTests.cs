@@ -94,9 +94,15 @@ public class GpuLeakTests
             var root = doc.RootElement;
             if (root.GetProperty("toys").GetArrayLength() == 0) return;
             Assert.True(root.GetProperty("windowMeasured").GetBoolean(), r.Stdout);
-            int first = root.GetProperty("gpuAfterFirstTour").GetProperty("total").GetInt32();
-            int second = root.GetProperty("gpuAfterSecondTour").GetProperty("total").GetInt32();
-            Assert.True(second <= first, $"GPU objects grew from {first} to {second}\n{r.Stdout}");
+            var first = root.GetProperty("gpuAfterFirstTour");
+            var second = root.GetProperty("gpuAfterSecondTour");
+            // Textures, meshes and render targets belong to what is on screen and must go with it. Shaders are
+            // compiled once per kind the first time something needs one and then kept, so a kind first drawn
+            // in the second tour (a dissolve that the first tour's gesture never triggered) is not a leak.
+            foreach (var kind in new[] { "textures", "meshes", "renderTextures" })
+                Assert.True(second.GetProperty(kind).GetInt32() <= first.GetProperty(kind).GetInt32(),
+                    $"GPU {kind} grew from {first.GetProperty(kind)} to {second.GetProperty(kind)}\n{r.Stdout}");
+            Assert.True(second.GetProperty("shaders").GetInt32() <= 32, $"shaders keep being compiled\n{r.Stdout}");
         }
         finally { File.Delete(json); }
     }
