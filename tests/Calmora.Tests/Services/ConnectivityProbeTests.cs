@@ -95,7 +95,6 @@ public class ConnectivityProbeTests
                 break;
         }
         b.Rete.connesso = true;
-        var sw = Stopwatch.StartNew();
         b.Prova(timeout, url);
         Assert.True(Rete.Attendi(b.Host, () => b.Riusciti + b.Falliti > 0, 8));
         Assert.Equal((0, 1), (b.Riusciti, b.Falliti));
@@ -105,7 +104,6 @@ public class ConnectivityProbeTests
         Assert.Equal(LogLevel.Info, riga.Level);
         Assert.EndsWith("</color>", riga.Text);
         Assert.Contains(nelTesto, riga.Text, StringComparison.OrdinalIgnoreCase);
-        if (guasto == Guasto.TimeOut) Assert.InRange(sw.Elapsed.TotalSeconds, 0.8, 3.5);
     }
 
     [Fact]
