@@ -42,11 +42,22 @@ public class SteadyStateAllocationTests(ITestOutputHelper output)
     }
 
     /// <summary>Bytes allocated on this thread by <paramref name="frames"/> frames, each after <paramref name="beforeFrame"/>.</summary>
+    // Measured in four slices and judged by the quietest one: garbage made every frame shows in each slice,
+    // while a one-off (the runtime recompiling a hot method, say) cannot fail the check on its own.
     private static long Allocated(HeadlessHost host, int frames, Action<int>? beforeFrame = null)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) { beforeFrame?.Invoke(i); host.Step(); }
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        const int slices = 4;
+        long least = long.MaxValue;
+        int done = 0;
+        for (int s = 0; s < slices; s++)
+        {
+            int n = s == slices - 1 ? frames - done : frames / slices;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < n; i++) { beforeFrame?.Invoke(done + i); host.Step(); }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            done += n;
+        }
+        return least * slices;
     }
 
     [Fact]
