@@ -35,6 +35,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window (so GL exists before setup runs); false when no display is available.</summary>
     public bool Open()
     {
+        // Without a display the windowing library fails to start and the process dies inside it; say so instead.
+        if (!HasDisplay())
+        {
+            Engine.Log.Error("Window: nessun display disponibile");
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
@@ -47,6 +53,12 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, never a quit
         return true;
     }
+
+    /// <summary>Whether a window can be opened here (on Linux: an X or Wayland display is set).</summary>
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
     public long Run()

@@ -39,6 +39,15 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void WithoutADisplayTheGameSaysSoAndExits()
+    {
+        var r = AppProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "5");
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("no display", r.Stderr);
+    }
+
+    [Fact]
     public void AHeadlessRunWritesAValidTrace()
     {
         var trace = AppProcess.TempFile(".jsonl");
