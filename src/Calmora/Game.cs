@@ -13,7 +13,7 @@ public static class Game
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(StartupScene, ScenaAvvio.Costruisci);
-        engine.Scenes.Register(MainScene, ScenaPrincipale.Costruisci);
+        engine.Scenes.Register(MainScene, ScenaPrincipale.CostruisciConServizi);
         Giocattoli.Registra(engine);
         Sampler.SamplerScene.Register(engine);
     }

@@ -31,9 +31,12 @@ public static class ScenaPrincipale
         public readonly Dictionary<Controller.Gioco, Bottone> tiles = new();
         public Bottone? menuButton, volumeButton, vibrazioneButton, donazioniButton, suggerimentiButton;
         public Bottone? valuta, nonValutare, chiudiDonazioni, chiudiSuggerimenti, inviaSuggerimento;
+        public Suggestion? suggestion;
     }
 
-    public static void Costruisci(Engine engine)
+    public static void Costruisci(Engine engine) => CostruisciScena(engine);
+
+    private static Riferimenti CostruisciScena(Engine engine)
     {
         var suoni = CreaSuoni(engine);
         var canvas = UIFactory.CreateCanvas(engine, "UI Main");
@@ -80,6 +83,15 @@ public static class ScenaPrincipale
             engine.Log.Info("Suggerimento: l'invio non è ancora disponibile");
             suggerimenti.Scompari();
         });
+        return rif;
+    }
+
+    /// <summary>The scene as the game loads it: the menu and panels, then the services wired into them.</summary>
+    public static void CostruisciConServizi(Engine engine)
+    {
+        var rif = CostruisciScena(engine);
+        // The suggestion box sends for real (its send button is rebound) and the news board joins the scene.
+        rif.suggestion = ServiziMain.Collega(rif.GetComponent<Canvas>()!, rif.controller!.suggestionObj!, rif.inviaSuggerimento!);
     }
 
     // ---------------------------------------------------------------- sound channels

@@ -221,6 +221,16 @@ public class MainSceneTests
 public class SuggestionBoxTests
 {
     [Fact]
+    public void TheGamesSuggestionPanelSendsThroughTheSuggestionService()
+    {
+        using var f = new GameFixture(conGiocattolo: false);
+        var s = f.Rif.suggestion;
+        Assert.NotNull(s);
+        Assert.Same(f.Controller!.suggestionObj, s!.GameObject);
+        Assert.Equal(1, f.Rif.inviaSuggerimento!.evento.BindingCount);
+    }
+
+    [Fact]
     public void TypingReachesTheSuggestionBoxAndBackspaceDeletes()
     {
         using var f = new GameFixture(conGiocattolo: false);
