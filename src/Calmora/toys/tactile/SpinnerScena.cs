@@ -1,7 +1,8 @@
 // The fidget spinner's template: a glossy three-lobed body with metal weights in the lobes and a chrome
 // bearing cap, lying on a pastel table under a soft shadow, seen through an orthographic camera looking
-// along +z (the held spinner maps the finger to the world at screen depth 0). When it runs fast, trailing
-// copies and a translucent disc smear the lobes the way a quick spin blurs to the eye.
+// along +z (the held spinner maps the finger to the world at screen depth 0). When it runs fast, a few
+// trailing copies and a translucent disc smear the lobes the way a quick spin blurs to the eye. The pictures
+// and meshes are generated once per process and shared read-only; each opening only wraps them.
 using System.Numerics;
 using Calmora.Art;
 using Calmora.Platform;
@@ -27,7 +28,7 @@ public static class SpinnerScena
     /// <summary>z of the body's face around the centre (it swells by <see cref="Cupola"/> towards the camera).</summary>
     private const float FacciaZ = -Spessore * 0.5f - Cupola;
     private const float RaggioCappuccio = 0.46f;
-    private const int Scie = 10;
+    private const int Scie = 3;
 
     private static readonly Rgba ColoreCorpo = Rgba.FromHex(0x8EC3EE);
     private static readonly Rgba ColoreMetallo = Rgba.FromHex(0xD5DAE4);
@@ -52,17 +53,16 @@ public static class SpinnerScena
             c.BackgroundColor = SfondoBasso;
         });
 
-        var profilo = Meshes.SpinnerOutline(Braccio, Lobo, Vita, 96);
-        var contorno = profilo.Select(p => p * Scala).ToArray();
-        float raggioMax = contorno.Max(p => p.Length());
+        var arte = Arte.Value;
+        float raggioMax = arte.RaggioMax;
         var pesi = CentriLobi();
 
         // ---- the soft shadow on the table: the body's shape at rest, a round blur when it runs fast
         var ombraForma = root.CreateChild("Ombra", PosizioneCentro + OffsetOmbra + new Vector3(0, 0, 1.5f));
-        float latoOmbra = raggioMax * 2f * 1.35f;
+        float latoOmbra = arte.LatoOmbra;
         var ombraSr = ombraForma.AddComponent<SpriteRenderer>(r =>
         {
-            r.Sprite = Sprite.FromImage(ImmagineOmbra(contorno, latoOmbra, 256));
+            r.Sprite = Sprite.FromImage(arte.Ombra);
             r.Size = new Vector2(latoOmbra);
             r.Color = new Rgba(1, 1, 1, 0.85f);
             r.SortingOrder = -10;
@@ -70,7 +70,7 @@ public static class SpinnerScena
         var ombraDisco = root.CreateChild("Ombra veloce", ombraForma.Transform.LocalPosition);
         var ombraDiscoSr = ombraDisco.AddComponent<SpriteRenderer>(r =>
         {
-            r.Sprite = Sprite.FromImage(ImmagineOmbraDisco(contorno, latoOmbra, 192));
+            r.Sprite = Sprite.FromImage(arte.OmbraDisco);
             r.Size = new Vector2(latoOmbra);
             r.Color = new Rgba(1, 1, 1, 0f);
             r.SortingOrder = -9;
@@ -83,17 +83,17 @@ public static class SpinnerScena
         materialeCorpo.SetColor("_RimColor", new Rgba(1f, 0.97f, 1f, 0.5f));
         corpo.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = new Mesh(CorpoArrotondato(contorno, AnelliCorpo), "spinner corpo");
+            r.Mesh = new Mesh(arte.Corpo, "spinner corpo");
             r.Material = materialeCorpo;
         });
 
         var cromo = new Material(ShaderKind.Matcap, Rgba.FromHex(0xCDD1D9)) { Name = "spinner cromo" };
-        cromo.SetTexture("_MatCap", Texture2D.FromImage(MatcapCromo(128, Rgba.White)));
+        cromo.SetTexture("_MatCap", Texture2D.FromImage(arte.Matcap));
         var cromoScuro = new Material(ShaderKind.Matcap, Rgba.FromHex(0xA4ABBB)) { Name = "spinner cromo scuro" };
         cromoScuro.SetTexture("_MatCap", cromo.GetTexture("_MatCap"));
 
-        var meshPeso = new Mesh(Meshes.Transformed(Meshes.Lathe(ProfiloPeso(RaggioPeso), 36, 30f), Matrix4x4.CreateRotationX(-MathF.PI / 2)), "spinner peso");
-        var meshAnello = new Mesh(Meshes.Transformed(Meshes.Torus(RaggioPeso + 0.035f, 0.05f, 36, 8), Matrix4x4.CreateRotationX(-MathF.PI / 2)), "spinner anello");
+        var meshPeso = new Mesh(arte.Peso, "spinner peso");
+        var meshAnello = new Mesh(arte.Anello, "spinner anello");
         for (int i = 0; i < pesi.Length; i++)
         {
             var peso = corpo.CreateChild("Peso " + i, new Vector3(pesi[i], FacciaZ + 0.1f));
@@ -105,7 +105,7 @@ public static class SpinnerScena
         var pista = corpo.CreateChild("Pista", new Vector3(0, 0, FacciaZ + 0.015f));
         pista.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = new Mesh(Meshes.Transformed(Meshes.Torus(RaggioCappuccio + 0.05f, 0.06f, 40, 8), Matrix4x4.CreateRotationX(-MathF.PI / 2)), "spinner pista");
+            r.Mesh = new Mesh(arte.Pista, "spinner pista");
             r.Material = cromoScuro;
         });
 
@@ -114,7 +114,7 @@ public static class SpinnerScena
         // is open at the centre so a finger on the cap feels the bearing instead of catching the body.
         var presa = root.CreateChild("Presa", PosizioneCentro + new Vector3(0, 0, FacciaZ));
         presa.Layer = LayerCorpo;
-        presa.AddComponent<MeshCollider>(m => m.Mesh = AnelloPresa(Meshes.CircleOutline(raggioMax * 1.03f, 64), 1f, RaggioCappuccio + 0.08f));
+        presa.AddComponent<MeshCollider>(m => m.Mesh = arte.Presa);
 
         // ---- the centre cap: still, on the bearing's inner race
         var centro = root.CreateChild("Centro", PosizioneCentro + new Vector3(0, 0, FacciaZ + 0.01f));
@@ -123,7 +123,7 @@ public static class SpinnerScena
         var cappuccio = centro.CreateChild("Cappuccio");
         cappuccio.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = new Mesh(Meshes.Transformed(Meshes.Lathe(ProfiloCappuccio(RaggioCappuccio), 40, 30f), Matrix4x4.CreateRotationX(-MathF.PI / 2)), "spinner cappuccio");
+            r.Mesh = new Mesh(arte.Cappuccio, "spinner cappuccio");
             r.Material = cromo;
         });
 
@@ -131,13 +131,14 @@ public static class SpinnerScena
         var nebbia = root.CreateChild("Scia disco", PosizioneCentro + new Vector3(0, 0, 0.05f));
         var nebbiaSr = nebbia.AddComponent<SpriteRenderer>(r =>
         {
-            r.Sprite = Sprite.FromImage(ImmagineDiscoMosso(contorno, pesi, raggioMax * 2.04f, 256));
-            r.Size = new Vector2(raggioMax * 2.04f);
+            r.Sprite = Sprite.FromImage(arte.Disco);
+            r.Size = new Vector2(arte.LatoDisco);
             r.Color = new Rgba(1, 1, 1, 0f);
             r.SortingOrder = 1;
         });
-        var meshScia = new Mesh(MeshScia(), "spinner scia");
-        var materialeScia = new Material(ShaderKind.SoftLit, Rgba.White) { Name = "spinner scia", Transparent = true };
+        var meshScia = new Mesh(arte.Scia, "spinner scia");
+        // Unlit: the copies are faint and fast, and the plain shader costs the software renderer far less.
+        var materialeScia = new Material(ShaderKind.Unlit, Rgba.White) { Name = "spinner scia", Transparent = true };
         var scie = new MeshRenderer[Scie];
         for (int k = 0; k < Scie; k++)
         {
@@ -186,6 +187,51 @@ public static class SpinnerScena
             v.ombraVeloce = ombraDiscoSr;
         });
         return root;
+    }
+
+    /// <summary>The generated pictures and meshes: never written after they are built, so every opening shares them.</summary>
+    private sealed class Immagini
+    {
+        public required float RaggioMax, LatoOmbra, LatoDisco;
+        public required PixelImage Ombra, OmbraDisco, Disco, Matcap;
+        public required MeshData Corpo, Scia, Peso, Anello, Pista, Cappuccio, Presa;
+    }
+
+    // Built once per process, the jobs side by side; an opening then costs only the scene objects.
+    private static readonly Lazy<Immagini> Arte = new(CostruisciArte, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static Immagini CostruisciArte()
+    {
+        var contorno = Meshes.SpinnerOutline(Braccio, Lobo, Vita, 96).Select(p => p * Scala).ToArray();
+        // The shadows are soft: a coarser outline draws them the same.
+        var contornoOmbra = Meshes.SpinnerOutline(Braccio, Lobo, Vita, 48).Select(p => p * Scala).ToArray();
+        float raggioMax = contorno.Max(p => p.Length());
+        float latoOmbra = raggioMax * 2f * 1.35f, latoDisco = raggioMax * 2.04f;
+        var pesi = CentriLobi();
+        var asse = Matrix4x4.CreateRotationX(-MathF.PI / 2);
+        PixelImage? ombra = null, ombraDisco = null, disco = null, matcap = null;
+        MeshData? corpo = null, scia = null, peso = null, anello = null, pista = null, cappuccio = null, presa = null;
+        Parallel.Invoke(
+            () => corpo = CorpoArrotondato(contorno, AnelliCorpo),
+            () => ombra = ImmagineOmbra(contornoOmbra, latoOmbra, 128),
+            () => ombraDisco = ImmagineOmbraDisco(contorno, latoOmbra, 128),
+            () => disco = ImmagineDiscoMosso(contorno, pesi, latoDisco, 256),
+            () => matcap = MatcapCromo(128, Rgba.White),
+            () => scia = MeshScia(),
+            () =>
+            {
+                peso = Meshes.Transformed(Meshes.Lathe(ProfiloPeso(RaggioPeso), 28, 30f), asse);
+                anello = Meshes.Transformed(Meshes.Torus(RaggioPeso + 0.035f, 0.05f, 28, 6), asse);
+                pista = Meshes.Transformed(Meshes.Torus(RaggioCappuccio + 0.05f, 0.06f, 32, 6), asse);
+                cappuccio = Meshes.Transformed(Meshes.Lathe(ProfiloCappuccio(RaggioCappuccio), 32, 30f), asse);
+                presa = AnelloPresa(Meshes.CircleOutline(raggioMax * 1.03f, 64), 1f, RaggioCappuccio + 0.08f);
+            });
+        return new Immagini
+        {
+            RaggioMax = raggioMax, LatoOmbra = latoOmbra, LatoDisco = latoDisco,
+            Ombra = ombra!, OmbraDisco = ombraDisco!, Disco = disco!, Matcap = matcap!,
+            Corpo = corpo!, Scia = scia!, Peso = peso!, Anello = anello!, Pista = pista!, Cappuccio = cappuccio!, Presa = presa!,
+        };
     }
 
     private static Vector2[] CentriLobi()
@@ -250,15 +296,22 @@ public static class SpinnerScena
         int n = contorno.Length, r = anelli.Length;
         var c0 = Vertice(Vector2.Zero, out var nc);
         m.AddVertex(c0, nc, new Vector2(0.5f, 0.5f));
-        for (int k = 0; k < r; k++)
+        // Each ring's vertices are independent and the distance field is the slow part: rings side by side.
+        var posizioni = new Vector3[r * n];
+        var normali = new Vector3[r * n];
+        var uv = new Vector2[r * n];
+        Parallel.For(0, r, k =>
+        {
             for (int i = 0; i < n; i++)
             {
                 // The last ring sits a hair inside so the slope there stays steep but finite.
                 var p = contorno[i] * (k == r - 1 ? 0.999f : anelli[k]);
                 var v = Vertice(p, out var nn);
                 if (k == r - 1) { var o = Vector2.Normalize(new Vector2(nn.X, nn.Y)); nn = Vector3.Normalize(new Vector3(o * 3f, -0.4f)); }
-                m.AddVertex(v, nn, new Vector2(0.5f + p.X * 0.1f, 0.5f - p.Y * 0.1f));
+                posizioni[k * n + i] = v; normali[k * n + i] = nn; uv[k * n + i] = new Vector2(0.5f + p.X * 0.1f, 0.5f - p.Y * 0.1f);
             }
+        });
+        for (int j = 0; j < r * n; j++) m.AddVertex(posizioni[j], normali[j], uv[j]);
         int Idx(int k, int i) => 1 + k * n + (i % n);
         for (int i = 0; i < n; i++) Meshes.AddOriented(m, 0, Idx(0, i), Idx(0, i + 1));
         for (int k = 0; k + 1 < r; k++)
@@ -296,7 +349,8 @@ public static class SpinnerScena
     private static MeshData MeshScia()
     {
         var leggero = Meshes.SpinnerOutline(Braccio, Lobo, Vita, 48).Select(p => p * Scala).ToArray();
-        var corpo = CorpoArrotondato(leggero, [0.3f, 0.6f, 0.82f, 0.93f, 0.98f, 1f], ColoreCorpo);
+        // Drawn unlit and faint, so the silhouette is all that shows: one fan over the outline.
+        var corpo = CorpoArrotondato(leggero, [1f], ColoreCorpo);
         var parti = new List<(MeshData, Matrix4x4)> { (corpo, Matrix4x4.Identity) };
         var peso = Meshes.Tinted(Meshes.Disc(RaggioPeso, 18), ColoreMetallo);
         foreach (var c in CentriLobi()) parti.Add((peso, Matrix4x4.CreateTranslation(new Vector3(c, FacciaZ - 0.03f))));
@@ -373,13 +427,44 @@ public static class SpinnerScena
     private static PixelImage ImmagineOmbraDisco(Vector2[] contorno, float lato, int size)
     {
         var raggi = contorno.Select(c => c.Length()).ToArray();
-        var p = new Painter(size, size);
-        p.ForEach((q, _) =>
+        var profilo = ProfiloRadiale(lato, size, r =>
         {
-            float r = Vector2.Distance(q, p.Center) / size * lato;
             // a little blur across radii
             float cov = (CoperturaCorpo(raggi, r - 0.12f) + CoperturaCorpo(raggi, r) + CoperturaCorpo(raggi, r + 0.12f)) / 3f;
             return Palette.Shadow.WithAlpha(0.36f * cov);
+        });
+        return Radiale(profilo, lato, size);
+    }
+
+    /// <summary>
+    /// A round picture depends only on the radius: <paramref name="colore"/> sampled finely along it once
+    /// (world units, out to the corner of an image <paramref name="lato"/> a side)...
+    /// </summary>
+    private static Rgba[] ProfiloRadiale(float lato, int size, Func<float, Rgba> colore)
+    {
+        int campioni = size * 2;
+        var profilo = new Rgba[campioni + 1];
+        float massimo = lato * 0.5f * MathF.Sqrt(2f);
+        for (int i = 0; i <= campioni; i++) profilo[i] = colore(massimo * i / campioni);
+        return profilo;
+    }
+
+    /// <summary>...then each pixel reads the profile at its radius (colours premultiplied while they are mixed).</summary>
+    private static PixelImage Radiale(Rgba[] profilo, float lato, int size)
+    {
+        var p = new Painter(size, size);
+        int campioni = profilo.Length - 1;
+        float massimo = lato * 0.5f * MathF.Sqrt(2f);
+        p.ForEach((q, _) =>
+        {
+            float x = Vector2.Distance(q, p.Center) / size * lato / massimo * campioni;
+            int i = Math.Min(campioni - 1, (int)x);
+            float t = Math.Clamp(x - i, 0f, 1f);
+            Rgba a = profilo[i], b = profilo[i + 1];
+            float al = a.A + (b.A - a.A) * t;
+            if (al <= 1e-5f) return new Rgba(0, 0, 0, 0);
+            float Mix(float ca, float cb) => (ca * a.A + (cb * b.A - ca * a.A) * t) / al;
+            return new Rgba(Mix(a.R, b.R), Mix(a.G, b.G), Mix(a.B, b.B), al);
         }, replace: true);
         return p.Image;
     }
@@ -389,23 +474,22 @@ public static class SpinnerScena
     {
         var raggi = contorno.Select(c => c.Length()).ToArray();
         float distanza = pesi[0].Length();
-        var p = new Painter(size, size);
-        p.ForEach((q, _) =>
+        var profilo = ProfiloRadiale(lato, size, r =>
         {
-            float r = Vector2.Distance(q, p.Center) / size * lato;
             float corpo = CoperturaCorpo(raggi, r);
             if (corpo <= 0f) return new Rgba(0, 0, 0, 0);
             float pesiQui = MathF.Min(corpo, CoperturaPesi(distanza, r));
             var c = Rgba.Lerp(ColoreCorpo, ColoreMetallo, pesiQui / corpo);
             return c.WithAlpha(corpo);
-        }, replace: true);
-        return p.Image;
+        });
+        return Radiale(profilo, lato, size);
     }
 }
 
 /// <summary>
 /// The look of the motion: trailing copies over the last frame's turn and a smeared disc fade in with the
-/// speed, and the table shadow turns with the body and blurs to a round one when it runs fast.
+/// speed, and the table shadow turns with the body and blurs to a round one when it runs fast. Whatever has
+/// faded out is switched off, so a spinner at rest draws only the body and its shadow.
 /// </summary>
 public sealed class SpinnerScia : Component
 {
@@ -418,7 +502,7 @@ public sealed class SpinnerScia : Component
     /// <summary>Degrees per frame where the blur starts, and where it is full.</summary>
     public float sogliaScia = 4f;
     public float sciaPiena = 30f;
-    public float alphaScia = 0.3f;
+    public float alphaScia = 0.42f;
     public float alphaDisco = 0.7f;
     public float alphaOmbra = 0.85f;
 
@@ -439,14 +523,23 @@ public sealed class SpinnerScia : Component
             // The body turned by -w this frame: its earlier places lie behind it, at +w.
             float f = (k + 1f) / scie.Length;
             r.Transform.Rotation = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, w * f * (MathF.PI / 180f));
-            r.Alpha = s * alphaScia * (1f - 0.6f * f);
+            float a = s * alphaScia * (1f - 0.5f * f);
+            r.Alpha = a;
+            Accendi(r, a);
         }
-        if (disco is not null) disco.Alpha = alphaDisco * s * MathF.Sqrt(s);
+        if (disco is not null) { disco.Alpha = alphaDisco * s * MathF.Sqrt(s); Accendi(disco, disco.Alpha); }
         if (ombra is not null)
         {
             ombra.Transform.Rotation = rot;
             ombra.Alpha = alphaOmbra * (1f - 0.8f * s);
         }
-        if (ombraVeloce is not null) ombraVeloce.Alpha = alphaOmbra * 0.9f * s;
+        if (ombraVeloce is not null) { ombraVeloce.Alpha = alphaOmbra * 0.9f * s; Accendi(ombraVeloce, ombraVeloce.Alpha); }
+    }
+
+    /// <summary>A layer too faint to see costs the software renderer as much as a visible one: switch it off.</summary>
+    private static void Accendi(Component c, float alpha)
+    {
+        bool visibile = alpha > 0.002f;
+        if (c.Enabled != visibile) c.Enabled = visibile;
     }
 }
