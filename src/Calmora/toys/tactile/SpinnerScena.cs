@@ -4,6 +4,7 @@
 // trailing copies and a translucent disc smear the lobes the way a quick spin blurs to the eye. The pictures
 // and meshes are generated once per process and shared read-only; each opening only wraps them.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Calmora.Art;
 using Calmora.Platform;
 
@@ -109,12 +110,13 @@ public static class SpinnerScena
             r.Material = cromoScuro;
         });
 
-        // The grip: a flat ring round the cap out to the lobes' tips. A fast spinner is a blur the finger
-        // cannot miss, and a finger in the gap between still lobes meets one as soon as it pushes; the ring
-        // is open at the centre so a finger on the cap feels the bearing instead of catching the body.
-        var presa = root.CreateChild("Presa", PosizioneCentro + new Vector3(0, 0, FacciaZ));
+        // The grip: a round area out to the lobes' tips. A fast spinner is a blur the finger cannot miss, and
+        // a finger in the gap between still lobes meets one as soon as it pushes. A sphere is the cheapest
+        // shape to set up; the spinner leaves its middle to the cap (see Spinner.raggioCentroLibero), so a
+        // finger on the cap feels the bearing instead of catching the body.
+        var presa = root.CreateChild("Presa", PosizioneCentro);
         presa.Layer = LayerCorpo;
-        presa.AddComponent<MeshCollider>(m => m.Mesh = arte.Presa);
+        presa.AddComponent<SphereCollider>(c => c.Radius = raggioMax * 1.03f);
 
         // ---- the centre cap: still, on the bearing's inner race
         var centro = root.CreateChild("Centro", PosizioneCentro + new Vector3(0, 0, FacciaZ + 0.01f));
@@ -170,6 +172,7 @@ public static class SpinnerScena
             s.modificatoreInerzia = 1.6f;
             s.coefficenteFrenata = 1.6f;
             s.suoniPresa = engine.Sounds.Variants("knock.plastic");
+            s.raggioCentroLibero = RaggioCappuccio + 0.08f;
         });
         centro.AddComponent<CentroSpinner>(c =>
         {
@@ -194,7 +197,7 @@ public static class SpinnerScena
     {
         public required float RaggioMax, LatoOmbra, LatoDisco;
         public required PixelImage Ombra, OmbraDisco, Disco, Matcap;
-        public required MeshData Corpo, Scia, Peso, Anello, Pista, Cappuccio, Presa;
+        public required MeshData Corpo, Scia, Peso, Anello, Pista, Cappuccio;
     }
 
     // Built once per process, the jobs side by side; an opening then costs only the scene objects.
@@ -210,7 +213,7 @@ public static class SpinnerScena
         var pesi = CentriLobi();
         var asse = Matrix4x4.CreateRotationX(-MathF.PI / 2);
         PixelImage? ombra = null, ombraDisco = null, disco = null, matcap = null;
-        MeshData? corpo = null, scia = null, peso = null, anello = null, pista = null, cappuccio = null, presa = null;
+        MeshData? corpo = null, scia = null, peso = null, anello = null, pista = null, cappuccio = null;
         Parallel.Invoke(
             () => corpo = CorpoArrotondato(contorno, AnelliCorpo),
             () => ombra = ImmagineOmbra(contornoOmbra, latoOmbra, 128),
@@ -224,13 +227,12 @@ public static class SpinnerScena
                 anello = Meshes.Transformed(Meshes.Torus(RaggioPeso + 0.035f, 0.05f, 28, 6), asse);
                 pista = Meshes.Transformed(Meshes.Torus(RaggioCappuccio + 0.05f, 0.06f, 32, 6), asse);
                 cappuccio = Meshes.Transformed(Meshes.Lathe(ProfiloCappuccio(RaggioCappuccio), 32, 30f), asse);
-                presa = AnelloPresa(Meshes.CircleOutline(raggioMax * 1.03f, 64), 1f, RaggioCappuccio + 0.08f);
             });
         return new Immagini
         {
             RaggioMax = raggioMax, LatoOmbra = latoOmbra, LatoDisco = latoDisco,
             Ombra = ombra!, OmbraDisco = ombraDisco!, Disco = disco!, Matcap = matcap!,
-            Corpo = corpo!, Scia = scia!, Peso = peso!, Anello = anello!, Pista = pista!, Cappuccio = cappuccio!, Presa = presa!,
+            Corpo = corpo!, Scia = scia!, Peso = peso!, Anello = anello!, Pista = pista!, Cappuccio = cappuccio!,
         };
     }
 
@@ -269,19 +271,18 @@ public static class SpinnerScena
     /// </summary>
     private static MeshData CorpoArrotondato(Vector2[] contorno, float[] anelli, Rgba? tinta = null)
     {
-        var forma = Shape.Polygon(contorno);
         const float fondoCupola = 0.9f;
         float hz = Spessore * 0.5f;
-        float Distanza(Vector2 p) => MathF.Max(0f, -forma.Distance(p));
-        float Bordo(Vector2 p)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] float Distanza(Vector2 p) => MathF.Max(0f, -DistanzaContorno(p, contorno));
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] float Bordo(Vector2 p)
         {
             float d = Distanza(p);
             return d < Smusso ? Smusso - MathF.Sqrt(MathF.Max(0f, Smusso * Smusso - (Smusso - d) * (Smusso - d))) : 0f;
         }
-        float Gonfio(Vector2 p) => Cupola * Painter.SmoothStep(0f, fondoCupola, Distanza(p));
-        (float gx, float gy) Pendenza(Func<Vector2, float> f, Vector2 p, float e) =>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] float Gonfio(Vector2 p) => Cupola * Painter.SmoothStep(0f, fondoCupola, Distanza(p));
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (float gx, float gy) Pendenza(Func<Vector2, float> f, Vector2 p, float e) =>
             ((f(p + new Vector2(e, 0)) - f(p - new Vector2(e, 0))) / (2 * e), (f(p + new Vector2(0, e)) - f(p - new Vector2(0, e))) / (2 * e));
-        Vector3 Vertice(Vector2 p, out Vector3 normale)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] Vector3 Vertice(Vector2 p, out Vector3 normale)
         {
             // z of the face (towards the camera is negative). The swell's slope is taken over a wide step,
             // which smooths the creases the distance field has where the arms meet.
@@ -300,7 +301,7 @@ public static class SpinnerScena
         var posizioni = new Vector3[r * n];
         var normali = new Vector3[r * n];
         var uv = new Vector2[r * n];
-        Parallel.For(0, r, k =>
+        Parallel.For(0, r, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
         {
             for (int i = 0; i < n; i++)
             {
@@ -321,27 +322,6 @@ public static class SpinnerScena
                 Meshes.AddOriented(m, Idx(k, i), Idx(k + 1, i + 1), Idx(k, i + 1));
             }
         if (tinta is { } t) Meshes.Tinted(m, t);
-        return m;
-    }
-
-    /// <summary>A flat ring from the circle of radius <paramref name="interno"/> out to the outline grown by <paramref name="margine"/>.</summary>
-    private static MeshData AnelloPresa(IReadOnlyList<Vector2> contorno, float margine, float interno)
-    {
-        var m = new MeshData();
-        int n = contorno.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var p = contorno[i];
-            var dir = Vector2.Normalize(p);
-            m.AddVertex(new Vector3(dir * interno, 0), -Vector3.UnitZ, Vector2.Zero);
-            m.AddVertex(new Vector3(p * margine, 0), -Vector3.UnitZ, Vector2.One);
-        }
-        for (int i = 0; i < n; i++)
-        {
-            int a = 2 * i, b = 2 * ((i + 1) % n);
-            Meshes.AddOriented(m, a, a + 1, b + 1);
-            Meshes.AddOriented(m, a, b + 1, b);
-        }
         return m;
     }
 
@@ -370,7 +350,7 @@ public static class SpinnerScena
         var pavimento = Rgba.FromHex(0x9AA0AF);
         var pavimentoChiaro = Rgba.FromHex(0xEAE2E6);
         var luce = new Vector2(-0.32f, 0.36f);
-        p.ForEach((q, _) =>
+        p.ForEach([MethodImpl(MethodImplOptions.AggressiveOptimization)] (q, _) =>
         {
             float nx = (q.X - r) / r, ny = (r - q.Y) / r;
             float d2 = MathF.Min(1f, nx * nx + ny * ny);
@@ -393,18 +373,47 @@ public static class SpinnerScena
         new(size * 0.5f + mondo.X / lato * size, size * 0.5f - mondo.Y / lato * size);
 
     /// <summary>The soft shadow of the body at rest, in an image of <paramref name="lato"/> world units a side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static PixelImage ImmagineOmbra(Vector2[] contorno, float lato, int size)
     {
-        var p = new Painter(size, size);
-        var forma = Shape.Polygon(contorno.Select(c => APixel(c, lato, size)).ToArray());
+        var img = new PixelImage(size, size);
+        var forma = contorno.Select(c => APixel(c, lato, size)).ToArray();
         float blur = size * 0.045f;
-        p.ForEach((q, _) =>
+        var ombra = Palette.Shadow;
+        var px = img.Pixels;
+        Parallel.For(0, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
-            float d = forma.Distance(q);
-            float a = 1f - Painter.SmoothStep(-blur, blur * 1.6f, d);
-            return Palette.Shadow.WithAlpha(0.42f * a);
-        }, replace: true);
-        return p.Image;
+            for (int x = 0; x < size; x++)
+            {
+                float d = DistanzaContorno(new Vector2(x + 0.5f, y + 0.5f), forma);
+                float a = 1f - Painter.SmoothStep(-blur, blur * 1.6f, d);
+                px[y * size + x] = ombra.WithAlpha(0.42f * a);
+            }
+        });
+        return img;
+    }
+
+    /// <summary>Signed distance from <paramref name="p"/> to the closed outline <paramref name="v"/>, negative inside.</summary>
+    // The generated pictures and meshes run these loops once, at the first opening: compiled optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float DistanzaContorno(Vector2 p, Vector2[] v)
+    {
+        float d2 = float.MaxValue;
+        bool dentro = false;
+        var a = v[^1];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var b = v[i];
+            Vector2 ab = b - a, ap = p - a;
+            float l2 = ab.LengthSquared();
+            float t = l2 > 1e-12f ? Math.Clamp(Vector2.Dot(ap, ab) / l2, 0f, 1f) : 0f;
+            d2 = MathF.Min(d2, (ap - ab * t).LengthSquared());
+            // crossings of a ray towards +x tell inside from outside
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < a.X + (p.Y - a.Y) / (b.Y - a.Y) * ab.X) dentro = !dentro;
+            a = b;
+        }
+        float d = MathF.Sqrt(d2);
+        return dentro ? -d : d;
     }
 
     /// <summary>What share of the circle of radius <paramref name="r"/> the body covers.</summary>
@@ -450,23 +459,30 @@ public static class SpinnerScena
     }
 
     /// <summary>...then each pixel reads the profile at its radius (colours premultiplied while they are mixed).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static PixelImage Radiale(Rgba[] profilo, float lato, int size)
     {
-        var p = new Painter(size, size);
+        var img = new PixelImage(size, size);
+        var px = img.Pixels;
         int campioni = profilo.Length - 1;
         float massimo = lato * 0.5f * MathF.Sqrt(2f);
-        p.ForEach((q, _) =>
-        {
-            float x = Vector2.Distance(q, p.Center) / size * lato / massimo * campioni;
-            int i = Math.Min(campioni - 1, (int)x);
-            float t = Math.Clamp(x - i, 0f, 1f);
-            Rgba a = profilo[i], b = profilo[i + 1];
-            float al = a.A + (b.A - a.A) * t;
-            if (al <= 1e-5f) return new Rgba(0, 0, 0, 0);
-            float Mix(float ca, float cb) => (ca * a.A + (cb * b.A - ca * a.A) * t) / al;
-            return new Rgba(Mix(a.R, b.R), Mix(a.G, b.G), Mix(a.B, b.B), al);
-        }, replace: true);
-        return p.Image;
+        float scala = lato / size / massimo * campioni, centro = size * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - centro, dy = y + 0.5f - centro;
+                float k = MathF.Sqrt(dx * dx + dy * dy) * scala;
+                int i = Math.Min(campioni - 1, (int)k);
+                float t = Math.Clamp(k - i, 0f, 1f);
+                Rgba a = profilo[i], b = profilo[i + 1];
+                float al = a.A + (b.A - a.A) * t;
+                if (al <= 1e-5f) { px[y * size + x] = new Rgba(0, 0, 0, 0); continue; }
+                // mixed premultiplied, so a colour fading to nothing does not darken the edge
+                float u = 1f - t;
+                px[y * size + x] = new Rgba((a.R * a.A * u + b.R * b.A * t) / al, (a.G * a.A * u + b.G * b.A * t) / al,
+                    (a.B * a.A * u + b.B * b.A * t) / al, al);
+            }
+        return img;
     }
 
     /// <summary>The body smeared round its centre: each radius tinted and as opaque as the body and weights cover it.</summary>
