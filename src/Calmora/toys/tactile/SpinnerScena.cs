@@ -29,7 +29,7 @@ public static class SpinnerScena
     /// <summary>z of the body's face around the centre (it swells by <see cref="Cupola"/> towards the camera).</summary>
     private const float FacciaZ = -Spessore * 0.5f - Cupola;
     private const float RaggioCappuccio = 0.46f;
-    private const int Scie = 3;
+    private const int Scie = 4;
 
     private static readonly Rgba ColoreCorpo = Rgba.FromHex(0x8EC3EE);
     private static readonly Rgba ColoreMetallo = Rgba.FromHex(0xD5DAE4);
@@ -325,14 +325,43 @@ public static class SpinnerScena
         return m;
     }
 
-    /// <summary>A light copy of the body with its weights, coloured per vertex, for the trailing blur.</summary>
+    /// <summary>
+    /// A light copy of the body with its weights, coloured per vertex, for the trailing blur: a flat fan with
+    /// a rim that fades to nothing, so a few copies a few degrees apart melt into one smear.
+    /// </summary>
     private static MeshData MeshScia()
     {
-        var leggero = Meshes.SpinnerOutline(Braccio, Lobo, Vita, 48).Select(p => p * Scala).ToArray();
-        // Drawn unlit and faint, so the silhouette is all that shows: one fan over the outline.
-        var corpo = CorpoArrotondato(leggero, [1f], ColoreCorpo);
-        var parti = new List<(MeshData, Matrix4x4)> { (corpo, Matrix4x4.Identity) };
-        var peso = Meshes.Tinted(Meshes.Disc(RaggioPeso, 18), ColoreMetallo);
+        var contorno = Meshes.SpinnerOutline(Braccio, Lobo, Vita, 48).Select(p => p * Scala).ToArray();
+        const float piuma = 0.3f;
+        var tinta = Rgba.Lerp(ColoreCorpo, Rgba.White, 0.08f);
+        var m = new MeshData();
+        int n = contorno.Length;
+        // Behind the body's face, so a copy shows where the body is not and softens only its very rim.
+        float z = -Spessore * 0.5f + 0.05f;
+        m.AddVertex(new Vector3(0, 0, z), -Vector3.UnitZ, new Vector2(0.5f, 0.5f));
+        m.Colors.Add(tinta);
+        float area = 0;
+        for (int i = 0; i < n; i++) { var a = contorno[i]; var b = contorno[(i + 1) % n]; area += a.X * b.Y - b.X * a.Y; }
+        for (int i = 0; i < n; i++)
+        {
+            // The inner edge sits a little inside, so the fade straddles the outline.
+            var t = contorno[(i + 1) % n] - contorno[(i + n - 1) % n];
+            var fuori = Vector2.Normalize(area > 0 ? new Vector2(t.Y, -t.X) : new Vector2(-t.Y, t.X));
+            m.AddVertex(new Vector3(contorno[i] - fuori * piuma * 0.35f, z), -Vector3.UnitZ, Vector2.Zero);
+            m.Colors.Add(tinta);
+            m.AddVertex(new Vector3(contorno[i] + fuori * piuma * 0.65f, z), -Vector3.UnitZ, Vector2.One);
+            m.Colors.Add(tinta.WithAlpha(0f));
+        }
+        int Dentro(int i) => 1 + 2 * (i % n);
+        for (int i = 0; i < n; i++)
+        {
+            Meshes.AddOriented(m, 0, Dentro(i), Dentro(i + 1));
+            Meshes.AddOriented(m, Dentro(i), Dentro(i) + 1, Dentro(i + 1) + 1);
+            Meshes.AddOriented(m, Dentro(i), Dentro(i + 1) + 1, Dentro(i + 1));
+        }
+        var parti = new List<(MeshData, Matrix4x4)> { (m, Matrix4x4.Identity) };
+        // The weights' ghosts lie over the body itself: lighter, so they read as a blur and not as copies.
+        var peso = Meshes.Tinted(Meshes.Disc(RaggioPeso, 18), ColoreMetallo.WithAlpha(0.55f));
         foreach (var c in CentriLobi()) parti.Add((peso, Matrix4x4.CreateTranslation(new Vector3(c, FacciaZ - 0.03f))));
         return Meshes.Merge(parti.ToArray());
     }
@@ -518,7 +547,7 @@ public sealed class SpinnerScia : Component
     /// <summary>Degrees per frame where the blur starts, and where it is full.</summary>
     public float sogliaScia = 4f;
     public float sciaPiena = 30f;
-    public float alphaScia = 0.42f;
+    public float alphaScia = 1f;
     public float alphaDisco = 0.7f;
     public float alphaOmbra = 0.85f;
 
@@ -539,7 +568,7 @@ public sealed class SpinnerScia : Component
             // The body turned by -w this frame: its earlier places lie behind it, at +w.
             float f = (k + 1f) / scie.Length;
             r.Transform.Rotation = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, w * f * (MathF.PI / 180f));
-            float a = s * alphaScia * (1f - 0.5f * f);
+            float a = s * alphaScia * (1f - 0.55f * f);
             r.Alpha = a;
             Accendi(r, a);
         }
