@@ -111,6 +111,21 @@ public sealed class SpinnerTests
         Assert.Equal(20f, b.Giro, 1);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, false)]     // on the cap: the bearing, not the body
+    [InlineData(200f, 0.35f, false)]
+    [InlineData(0f, 0.8f, true)]    // just off the cap
+    [InlineData(60f, 1.6f, true)]   // in the gap between two lobes
+    [InlineData(0f, 2.45f, true)]   // a lobe's tip
+    [InlineData(60f, 3.1f, false)]  // past the tips
+    public void APressCatchesTheBodyBetweenTheCapAndTheTips(float gradi, float raggio, bool presa)
+    {
+        using var b = new Banco();
+        b.S.Press(0, b.Punto(gradi, raggio));
+        Assert.Equal(presa, b.Sp.premuto);
+        Assert.Equal(presa, b.S.SoundClips.Any(c => c.StartsWith("knock.plastic")));
+    }
+
     [Fact]
     public void APressBesideTheSpinnerChangesNothing()
     {
