@@ -127,6 +127,28 @@ public sealed class SpinnerTests
     }
 
     [Fact]
+    public void TheBlurLayersAreOffAtRestOnWhileFastAndOffAgainWhenItStops()
+    {
+        using var b = new Banco();
+        var scia = b.Host.Engine.FindObjectOfType<SpinnerScia>()!;
+        bool Accesi() => scia.scie.Any(r => r.Enabled) || scia.disco!.Enabled || scia.ombraVeloce!.Enabled;
+        b.S.Frames(2);
+        Assert.False(Accesi());
+        Assert.True(scia.ombra!.Enabled);
+
+        b.Sp.angoloInerzia = 30f;
+        b.S.Frames(2);
+        Assert.True(scia.scie.All(r => r.Enabled && r.Alpha > 0f));
+        Assert.True(scia.disco!.Enabled && scia.ombraVeloce!.Enabled);
+
+        // Braking 1.6 degrees a frame per second, 30 degrees a frame stops in under 20 s.
+        Assert.True(b.Host.StepUntil(() => b.Sp.angoloInerzia == 0f, 25f));
+        b.S.Frames(2);
+        Assert.False(Accesi());
+        Assert.Equal(0f, scia.Mosso);
+    }
+
+    [Fact]
     public void APressBesideTheSpinnerChangesNothing()
     {
         using var b = new Banco();
