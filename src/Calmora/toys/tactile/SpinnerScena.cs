@@ -139,8 +139,7 @@ public static class SpinnerScena
             r.SortingOrder = 1;
         });
         var meshScia = new Mesh(arte.Scia, "spinner scia");
-        // Unlit: the copies are faint and fast, and the plain shader costs the software renderer far less.
-        var materialeScia = new Material(ShaderKind.Unlit, Rgba.White) { Name = "spinner scia", Transparent = true };
+        var materialeScia = new Material(ShaderKind.SoftLit, Rgba.White) { Name = "spinner scia", Transparent = true };
         var scie = new MeshRenderer[Scie];
         for (int k = 0; k < Scie; k++)
         {
