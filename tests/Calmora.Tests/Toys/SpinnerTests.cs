@@ -111,6 +111,43 @@ public sealed class SpinnerTests
         Assert.Equal(20f, b.Giro, 1);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, false)]     // on the cap: the bearing, not the body
+    [InlineData(200f, 0.35f, false)]
+    [InlineData(0f, 0.8f, true)]    // just off the cap
+    [InlineData(60f, 1.6f, true)]   // in the gap between two lobes
+    [InlineData(0f, 2.45f, true)]   // a lobe's tip
+    [InlineData(60f, 3.1f, false)]  // past the tips
+    public void APressCatchesTheBodyBetweenTheCapAndTheTips(float gradi, float raggio, bool presa)
+    {
+        using var b = new Banco();
+        b.S.Press(0, b.Punto(gradi, raggio));
+        Assert.Equal(presa, b.Sp.premuto);
+        Assert.Equal(presa, b.S.SoundClips.Any(c => c.StartsWith("knock.plastic")));
+    }
+
+    [Fact]
+    public void TheBlurLayersAreOffAtRestOnWhileFastAndOffAgainWhenItStops()
+    {
+        using var b = new Banco();
+        var scia = b.Host.Engine.FindObjectOfType<SpinnerScia>()!;
+        bool Accesi() => scia.scie.Any(r => r.Enabled) || scia.disco!.Enabled || scia.ombraVeloce!.Enabled;
+        b.S.Frames(2);
+        Assert.False(Accesi());
+        Assert.True(scia.ombra!.Enabled);
+
+        b.Sp.angoloInerzia = 30f;
+        b.S.Frames(2);
+        Assert.True(scia.scie.All(r => r.Enabled && r.Alpha > 0f));
+        Assert.True(scia.disco!.Enabled && scia.ombraVeloce!.Enabled);
+
+        // Braking 1.6 degrees a frame per second, 30 degrees a frame stops in under 20 s.
+        Assert.True(b.Host.StepUntil(() => b.Sp.angoloInerzia == 0f, 25f));
+        b.S.Frames(2);
+        Assert.False(Accesi());
+        Assert.Equal(0f, scia.Mosso);
+    }
+
     [Fact]
     public void APressBesideTheSpinnerChangesNothing()
     {

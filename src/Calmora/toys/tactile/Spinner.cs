@@ -53,6 +53,11 @@ public sealed class Spinner : Component
     public float volumePresa = 0.35f;
     /// <summary>Milliseconds of the jolt when a fast spin is stopped dead by a held finger (0 = none).</summary>
     public int vibraFrenata = 6;
+    /// <summary>
+    /// World distance from the centre, in the body's plane, inside which a press leaves the body alone: the
+    /// bearing cap sits there, and a finger on it feels the bearing instead of catching the spinner.
+    /// </summary>
+    public float raggioCentroLibero;
 
     // The held frames' turns, newest last, for the fling window.
     private float[] storiaDelta = new float[16];
@@ -216,7 +221,9 @@ public sealed class Spinner : Component
     private bool Colpisce(Camera cam, Vector3 schermo, int maschera, out Vector3 punto)
     {
         var ray = cam.ScreenPointToRay(new Vector2(schermo.X, schermo.Y));
-        return Engine.Piattaforma.Picking.Raycast3D(ray, LunghezzaRaggio, maschera, out _, out punto);
+        if (!Engine.Piattaforma.Picking.Raycast3D(ray, LunghezzaRaggio, maschera, out _, out punto)) return false;
+        var d = punto - Centro;
+        return raggioCentroLibero <= 0f || d.X * d.X + d.Y * d.Y >= raggioCentroLibero * raggioCentroLibero;
     }
 
     private void Ricorda(float delta, float dt)

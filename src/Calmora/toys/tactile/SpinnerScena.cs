@@ -1,8 +1,10 @@
 // The fidget spinner's template: a glossy three-lobed body with metal weights in the lobes and a chrome
 // bearing cap, lying on a pastel table under a soft shadow, seen through an orthographic camera looking
-// along +z (the held spinner maps the finger to the world at screen depth 0). When it runs fast, trailing
-// copies and a translucent disc smear the lobes the way a quick spin blurs to the eye.
+// along +z (the held spinner maps the finger to the world at screen depth 0). When it runs fast, a few
+// trailing copies and a translucent disc smear the lobes the way a quick spin blurs to the eye. The pictures
+// and meshes are generated once per process and shared read-only; each opening only wraps them.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Calmora.Art;
 using Calmora.Platform;
 
@@ -27,7 +29,7 @@ public static class SpinnerScena
     /// <summary>z of the body's face around the centre (it swells by <see cref="Cupola"/> towards the camera).</summary>
     private const float FacciaZ = -Spessore * 0.5f - Cupola;
     private const float RaggioCappuccio = 0.46f;
-    private const int Scie = 10;
+    private const int Scie = 4;
 
     private static readonly Rgba ColoreCorpo = Rgba.FromHex(0x8EC3EE);
     private static readonly Rgba ColoreMetallo = Rgba.FromHex(0xD5DAE4);
@@ -52,17 +54,16 @@ public static class SpinnerScena
             c.BackgroundColor = SfondoBasso;
         });
 
-        var profilo = Meshes.SpinnerOutline(Braccio, Lobo, Vita, 96);
-        var contorno = profilo.Select(p => p * Scala).ToArray();
-        float raggioMax = contorno.Max(p => p.Length());
+        var arte = Arte.Value;
+        float raggioMax = arte.RaggioMax;
         var pesi = CentriLobi();
 
         // ---- the soft shadow on the table: the body's shape at rest, a round blur when it runs fast
         var ombraForma = root.CreateChild("Ombra", PosizioneCentro + OffsetOmbra + new Vector3(0, 0, 1.5f));
-        float latoOmbra = raggioMax * 2f * 1.35f;
+        float latoOmbra = arte.LatoOmbra;
         var ombraSr = ombraForma.AddComponent<SpriteRenderer>(r =>
         {
-            r.Sprite = Sprite.FromImage(ImmagineOmbra(contorno, latoOmbra, 256));
+            r.Sprite = Sprite.FromImage(arte.Ombra);
             r.Size = new Vector2(latoOmbra);
             r.Color = new Rgba(1, 1, 1, 0.85f);
             r.SortingOrder = -10;
@@ -70,7 +71,7 @@ public static class SpinnerScena
         var ombraDisco = root.CreateChild("Ombra veloce", ombraForma.Transform.LocalPosition);
         var ombraDiscoSr = ombraDisco.AddComponent<SpriteRenderer>(r =>
         {
-            r.Sprite = Sprite.FromImage(ImmagineOmbraDisco(contorno, latoOmbra, 192));
+            r.Sprite = Sprite.FromImage(arte.OmbraDisco);
             r.Size = new Vector2(latoOmbra);
             r.Color = new Rgba(1, 1, 1, 0f);
             r.SortingOrder = -9;
@@ -83,17 +84,17 @@ public static class SpinnerScena
         materialeCorpo.SetColor("_RimColor", new Rgba(1f, 0.97f, 1f, 0.5f));
         corpo.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = new Mesh(CorpoArrotondato(contorno, AnelliCorpo), "spinner corpo");
+            r.Mesh = new Mesh(arte.Corpo, "spinner corpo");
             r.Material = materialeCorpo;
         });
 
         var cromo = new Material(ShaderKind.Matcap, Rgba.FromHex(0xCDD1D9)) { Name = "spinner cromo" };
-        cromo.SetTexture("_MatCap", Texture2D.FromImage(MatcapCromo(128, Rgba.White)));
+        cromo.SetTexture("_MatCap", Texture2D.FromImage(arte.Matcap));
         var cromoScuro = new Material(ShaderKind.Matcap, Rgba.FromHex(0xA4ABBB)) { Name = "spinner cromo scuro" };
         cromoScuro.SetTexture("_MatCap", cromo.GetTexture("_MatCap"));
 
-        var meshPeso = new Mesh(Meshes.Transformed(Meshes.Lathe(ProfiloPeso(RaggioPeso), 36, 30f), Matrix4x4.CreateRotationX(-MathF.PI / 2)), "spinner peso");
-        var meshAnello = new Mesh(Meshes.Transformed(Meshes.Torus(RaggioPeso + 0.035f, 0.05f, 36, 8), Matrix4x4.CreateRotationX(-MathF.PI / 2)), "spinner anello");
+        var meshPeso = new Mesh(arte.Peso, "spinner peso");
+        var meshAnello = new Mesh(arte.Anello, "spinner anello");
         for (int i = 0; i < pesi.Length; i++)
         {
             var peso = corpo.CreateChild("Peso " + i, new Vector3(pesi[i], FacciaZ + 0.1f));
@@ -105,16 +106,17 @@ public static class SpinnerScena
         var pista = corpo.CreateChild("Pista", new Vector3(0, 0, FacciaZ + 0.015f));
         pista.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = new Mesh(Meshes.Transformed(Meshes.Torus(RaggioCappuccio + 0.05f, 0.06f, 40, 8), Matrix4x4.CreateRotationX(-MathF.PI / 2)), "spinner pista");
+            r.Mesh = new Mesh(arte.Pista, "spinner pista");
             r.Material = cromoScuro;
         });
 
-        // The grip: a flat ring round the cap out to the lobes' tips. A fast spinner is a blur the finger
-        // cannot miss, and a finger in the gap between still lobes meets one as soon as it pushes; the ring
-        // is open at the centre so a finger on the cap feels the bearing instead of catching the body.
-        var presa = root.CreateChild("Presa", PosizioneCentro + new Vector3(0, 0, FacciaZ));
+        // The grip: a round area out to the lobes' tips. A fast spinner is a blur the finger cannot miss, and
+        // a finger in the gap between still lobes meets one as soon as it pushes. A sphere is the cheapest
+        // shape to set up; the spinner leaves its middle to the cap (see Spinner.raggioCentroLibero), so a
+        // finger on the cap feels the bearing instead of catching the body.
+        var presa = root.CreateChild("Presa", PosizioneCentro);
         presa.Layer = LayerCorpo;
-        presa.AddComponent<MeshCollider>(m => m.Mesh = AnelloPresa(Meshes.CircleOutline(raggioMax * 1.03f, 64), 1f, RaggioCappuccio + 0.08f));
+        presa.AddComponent<SphereCollider>(c => c.Radius = raggioMax * 1.03f);
 
         // ---- the centre cap: still, on the bearing's inner race
         var centro = root.CreateChild("Centro", PosizioneCentro + new Vector3(0, 0, FacciaZ + 0.01f));
@@ -123,7 +125,7 @@ public static class SpinnerScena
         var cappuccio = centro.CreateChild("Cappuccio");
         cappuccio.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = new Mesh(Meshes.Transformed(Meshes.Lathe(ProfiloCappuccio(RaggioCappuccio), 40, 30f), Matrix4x4.CreateRotationX(-MathF.PI / 2)), "spinner cappuccio");
+            r.Mesh = new Mesh(arte.Cappuccio, "spinner cappuccio");
             r.Material = cromo;
         });
 
@@ -131,12 +133,12 @@ public static class SpinnerScena
         var nebbia = root.CreateChild("Scia disco", PosizioneCentro + new Vector3(0, 0, 0.05f));
         var nebbiaSr = nebbia.AddComponent<SpriteRenderer>(r =>
         {
-            r.Sprite = Sprite.FromImage(ImmagineDiscoMosso(contorno, pesi, raggioMax * 2.04f, 256));
-            r.Size = new Vector2(raggioMax * 2.04f);
+            r.Sprite = Sprite.FromImage(arte.Disco);
+            r.Size = new Vector2(arte.LatoDisco);
             r.Color = new Rgba(1, 1, 1, 0f);
             r.SortingOrder = 1;
         });
-        var meshScia = new Mesh(MeshScia(), "spinner scia");
+        var meshScia = new Mesh(arte.Scia, "spinner scia");
         var materialeScia = new Material(ShaderKind.SoftLit, Rgba.White) { Name = "spinner scia", Transparent = true };
         var scie = new MeshRenderer[Scie];
         for (int k = 0; k < Scie; k++)
@@ -169,6 +171,7 @@ public static class SpinnerScena
             s.modificatoreInerzia = 1.6f;
             s.coefficenteFrenata = 1.6f;
             s.suoniPresa = engine.Sounds.Variants("knock.plastic");
+            s.raggioCentroLibero = RaggioCappuccio + 0.08f;
         });
         centro.AddComponent<CentroSpinner>(c =>
         {
@@ -186,6 +189,50 @@ public static class SpinnerScena
             v.ombraVeloce = ombraDiscoSr;
         });
         return root;
+    }
+
+    /// <summary>The generated pictures and meshes: never written after they are built, so every opening shares them.</summary>
+    private sealed class Immagini
+    {
+        public required float RaggioMax, LatoOmbra, LatoDisco;
+        public required PixelImage Ombra, OmbraDisco, Disco, Matcap;
+        public required MeshData Corpo, Scia, Peso, Anello, Pista, Cappuccio;
+    }
+
+    // Built once per process, the jobs side by side; an opening then costs only the scene objects.
+    private static readonly Lazy<Immagini> Arte = new(CostruisciArte, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static Immagini CostruisciArte()
+    {
+        var contorno = Meshes.SpinnerOutline(Braccio, Lobo, Vita, 96).Select(p => p * Scala).ToArray();
+        // The shadows are soft: a coarser outline draws them the same.
+        var contornoOmbra = Meshes.SpinnerOutline(Braccio, Lobo, Vita, 48).Select(p => p * Scala).ToArray();
+        float raggioMax = contorno.Max(p => p.Length());
+        float latoOmbra = raggioMax * 2f * 1.35f, latoDisco = raggioMax * 2.04f;
+        var pesi = CentriLobi();
+        var asse = Matrix4x4.CreateRotationX(-MathF.PI / 2);
+        PixelImage? ombra = null, ombraDisco = null, disco = null, matcap = null;
+        MeshData? corpo = null, scia = null, peso = null, anello = null, pista = null, cappuccio = null;
+        Parallel.Invoke(
+            () => corpo = CorpoArrotondato(contorno, AnelliCorpo),
+            () => ombra = ImmagineOmbra(contornoOmbra, latoOmbra, 128),
+            () => ombraDisco = ImmagineOmbraDisco(contorno, latoOmbra, 128),
+            () => disco = ImmagineDiscoMosso(contorno, pesi, latoDisco, 256),
+            () => matcap = MatcapCromo(128, Rgba.White),
+            () => scia = MeshScia(),
+            () =>
+            {
+                peso = Meshes.Transformed(Meshes.Lathe(ProfiloPeso(RaggioPeso), 28, 30f), asse);
+                anello = Meshes.Transformed(Meshes.Torus(RaggioPeso + 0.035f, 0.05f, 28, 6), asse);
+                pista = Meshes.Transformed(Meshes.Torus(RaggioCappuccio + 0.05f, 0.06f, 32, 6), asse);
+                cappuccio = Meshes.Transformed(Meshes.Lathe(ProfiloCappuccio(RaggioCappuccio), 32, 30f), asse);
+            });
+        return new Immagini
+        {
+            RaggioMax = raggioMax, LatoOmbra = latoOmbra, LatoDisco = latoDisco,
+            Ombra = ombra!, OmbraDisco = ombraDisco!, Disco = disco!, Matcap = matcap!,
+            Corpo = corpo!, Scia = scia!, Peso = peso!, Anello = anello!, Pista = pista!, Cappuccio = cappuccio!,
+        };
     }
 
     private static Vector2[] CentriLobi()
@@ -223,19 +270,18 @@ public static class SpinnerScena
     /// </summary>
     private static MeshData CorpoArrotondato(Vector2[] contorno, float[] anelli, Rgba? tinta = null)
     {
-        var forma = Shape.Polygon(contorno);
         const float fondoCupola = 0.9f;
         float hz = Spessore * 0.5f;
-        float Distanza(Vector2 p) => MathF.Max(0f, -forma.Distance(p));
-        float Bordo(Vector2 p)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] float Distanza(Vector2 p) => MathF.Max(0f, -DistanzaContorno(p, contorno));
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] float Bordo(Vector2 p)
         {
             float d = Distanza(p);
             return d < Smusso ? Smusso - MathF.Sqrt(MathF.Max(0f, Smusso * Smusso - (Smusso - d) * (Smusso - d))) : 0f;
         }
-        float Gonfio(Vector2 p) => Cupola * Painter.SmoothStep(0f, fondoCupola, Distanza(p));
-        (float gx, float gy) Pendenza(Func<Vector2, float> f, Vector2 p, float e) =>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] float Gonfio(Vector2 p) => Cupola * Painter.SmoothStep(0f, fondoCupola, Distanza(p));
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (float gx, float gy) Pendenza(Func<Vector2, float> f, Vector2 p, float e) =>
             ((f(p + new Vector2(e, 0)) - f(p - new Vector2(e, 0))) / (2 * e), (f(p + new Vector2(0, e)) - f(p - new Vector2(0, e))) / (2 * e));
-        Vector3 Vertice(Vector2 p, out Vector3 normale)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] Vector3 Vertice(Vector2 p, out Vector3 normale)
         {
             // z of the face (towards the camera is negative). The swell's slope is taken over a wide step,
             // which smooths the creases the distance field has where the arms meet.
@@ -250,15 +296,22 @@ public static class SpinnerScena
         int n = contorno.Length, r = anelli.Length;
         var c0 = Vertice(Vector2.Zero, out var nc);
         m.AddVertex(c0, nc, new Vector2(0.5f, 0.5f));
-        for (int k = 0; k < r; k++)
+        // Each ring's vertices are independent and the distance field is the slow part: rings side by side.
+        var posizioni = new Vector3[r * n];
+        var normali = new Vector3[r * n];
+        var uv = new Vector2[r * n];
+        Parallel.For(0, r, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
+        {
             for (int i = 0; i < n; i++)
             {
                 // The last ring sits a hair inside so the slope there stays steep but finite.
                 var p = contorno[i] * (k == r - 1 ? 0.999f : anelli[k]);
                 var v = Vertice(p, out var nn);
                 if (k == r - 1) { var o = Vector2.Normalize(new Vector2(nn.X, nn.Y)); nn = Vector3.Normalize(new Vector3(o * 3f, -0.4f)); }
-                m.AddVertex(v, nn, new Vector2(0.5f + p.X * 0.1f, 0.5f - p.Y * 0.1f));
+                posizioni[k * n + i] = v; normali[k * n + i] = nn; uv[k * n + i] = new Vector2(0.5f + p.X * 0.1f, 0.5f - p.Y * 0.1f);
             }
+        });
+        for (int j = 0; j < r * n; j++) m.AddVertex(posizioni[j], normali[j], uv[j]);
         int Idx(int k, int i) => 1 + k * n + (i % n);
         for (int i = 0; i < n; i++) Meshes.AddOriented(m, 0, Idx(0, i), Idx(0, i + 1));
         for (int k = 0; k + 1 < r; k++)
@@ -271,34 +324,43 @@ public static class SpinnerScena
         return m;
     }
 
-    /// <summary>A flat ring from the circle of radius <paramref name="interno"/> out to the outline grown by <paramref name="margine"/>.</summary>
-    private static MeshData AnelloPresa(IReadOnlyList<Vector2> contorno, float margine, float interno)
-    {
-        var m = new MeshData();
-        int n = contorno.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var p = contorno[i];
-            var dir = Vector2.Normalize(p);
-            m.AddVertex(new Vector3(dir * interno, 0), -Vector3.UnitZ, Vector2.Zero);
-            m.AddVertex(new Vector3(p * margine, 0), -Vector3.UnitZ, Vector2.One);
-        }
-        for (int i = 0; i < n; i++)
-        {
-            int a = 2 * i, b = 2 * ((i + 1) % n);
-            Meshes.AddOriented(m, a, a + 1, b + 1);
-            Meshes.AddOriented(m, a, b + 1, b);
-        }
-        return m;
-    }
-
-    /// <summary>A light copy of the body with its weights, coloured per vertex, for the trailing blur.</summary>
+    /// <summary>
+    /// A light copy of the body with its weights, coloured per vertex, for the trailing blur: a flat fan with
+    /// a rim that fades to nothing, so a few copies a few degrees apart melt into one smear.
+    /// </summary>
     private static MeshData MeshScia()
     {
-        var leggero = Meshes.SpinnerOutline(Braccio, Lobo, Vita, 48).Select(p => p * Scala).ToArray();
-        var corpo = CorpoArrotondato(leggero, [0.3f, 0.6f, 0.82f, 0.93f, 0.98f, 1f], ColoreCorpo);
-        var parti = new List<(MeshData, Matrix4x4)> { (corpo, Matrix4x4.Identity) };
-        var peso = Meshes.Tinted(Meshes.Disc(RaggioPeso, 18), ColoreMetallo);
+        var contorno = Meshes.SpinnerOutline(Braccio, Lobo, Vita, 48).Select(p => p * Scala).ToArray();
+        const float piuma = 0.3f;
+        var tinta = Rgba.Lerp(ColoreCorpo, Rgba.White, 0.08f);
+        var m = new MeshData();
+        int n = contorno.Length;
+        // Behind the body's face, so a copy shows where the body is not and softens only its very rim.
+        float z = -Spessore * 0.5f + 0.05f;
+        m.AddVertex(new Vector3(0, 0, z), -Vector3.UnitZ, new Vector2(0.5f, 0.5f));
+        m.Colors.Add(tinta);
+        float area = 0;
+        for (int i = 0; i < n; i++) { var a = contorno[i]; var b = contorno[(i + 1) % n]; area += a.X * b.Y - b.X * a.Y; }
+        for (int i = 0; i < n; i++)
+        {
+            // The inner edge sits a little inside, so the fade straddles the outline.
+            var t = contorno[(i + 1) % n] - contorno[(i + n - 1) % n];
+            var fuori = Vector2.Normalize(area > 0 ? new Vector2(t.Y, -t.X) : new Vector2(-t.Y, t.X));
+            m.AddVertex(new Vector3(contorno[i] - fuori * piuma * 0.35f, z), -Vector3.UnitZ, Vector2.Zero);
+            m.Colors.Add(tinta);
+            m.AddVertex(new Vector3(contorno[i] + fuori * piuma * 0.65f, z), -Vector3.UnitZ, Vector2.One);
+            m.Colors.Add(tinta.WithAlpha(0f));
+        }
+        int Dentro(int i) => 1 + 2 * (i % n);
+        for (int i = 0; i < n; i++)
+        {
+            Meshes.AddOriented(m, 0, Dentro(i), Dentro(i + 1));
+            Meshes.AddOriented(m, Dentro(i), Dentro(i) + 1, Dentro(i + 1) + 1);
+            Meshes.AddOriented(m, Dentro(i), Dentro(i + 1) + 1, Dentro(i + 1));
+        }
+        var parti = new List<(MeshData, Matrix4x4)> { (m, Matrix4x4.Identity) };
+        // The weights' ghosts lie over the body itself: lighter, so they read as a blur and not as copies.
+        var peso = Meshes.Tinted(Meshes.Disc(RaggioPeso, 18), ColoreMetallo.WithAlpha(0.55f));
         foreach (var c in CentriLobi()) parti.Add((peso, Matrix4x4.CreateTranslation(new Vector3(c, FacciaZ - 0.03f))));
         return Meshes.Merge(parti.ToArray());
     }
@@ -316,7 +378,7 @@ public static class SpinnerScena
         var pavimento = Rgba.FromHex(0x9AA0AF);
         var pavimentoChiaro = Rgba.FromHex(0xEAE2E6);
         var luce = new Vector2(-0.32f, 0.36f);
-        p.ForEach((q, _) =>
+        p.ForEach([MethodImpl(MethodImplOptions.AggressiveOptimization)] (q, _) =>
         {
             float nx = (q.X - r) / r, ny = (r - q.Y) / r;
             float d2 = MathF.Min(1f, nx * nx + ny * ny);
@@ -339,18 +401,47 @@ public static class SpinnerScena
         new(size * 0.5f + mondo.X / lato * size, size * 0.5f - mondo.Y / lato * size);
 
     /// <summary>The soft shadow of the body at rest, in an image of <paramref name="lato"/> world units a side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static PixelImage ImmagineOmbra(Vector2[] contorno, float lato, int size)
     {
-        var p = new Painter(size, size);
-        var forma = Shape.Polygon(contorno.Select(c => APixel(c, lato, size)).ToArray());
+        var img = new PixelImage(size, size);
+        var forma = contorno.Select(c => APixel(c, lato, size)).ToArray();
         float blur = size * 0.045f;
-        p.ForEach((q, _) =>
+        var ombra = Palette.Shadow;
+        var px = img.Pixels;
+        Parallel.For(0, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
-            float d = forma.Distance(q);
-            float a = 1f - Painter.SmoothStep(-blur, blur * 1.6f, d);
-            return Palette.Shadow.WithAlpha(0.42f * a);
-        }, replace: true);
-        return p.Image;
+            for (int x = 0; x < size; x++)
+            {
+                float d = DistanzaContorno(new Vector2(x + 0.5f, y + 0.5f), forma);
+                float a = 1f - Painter.SmoothStep(-blur, blur * 1.6f, d);
+                px[y * size + x] = ombra.WithAlpha(0.42f * a);
+            }
+        });
+        return img;
+    }
+
+    /// <summary>Signed distance from <paramref name="p"/> to the closed outline <paramref name="v"/>, negative inside.</summary>
+    // The generated pictures and meshes run these loops once, at the first opening: compiled optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float DistanzaContorno(Vector2 p, Vector2[] v)
+    {
+        float d2 = float.MaxValue;
+        bool dentro = false;
+        var a = v[^1];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var b = v[i];
+            Vector2 ab = b - a, ap = p - a;
+            float l2 = ab.LengthSquared();
+            float t = l2 > 1e-12f ? Math.Clamp(Vector2.Dot(ap, ab) / l2, 0f, 1f) : 0f;
+            d2 = MathF.Min(d2, (ap - ab * t).LengthSquared());
+            // crossings of a ray towards +x tell inside from outside
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < a.X + (p.Y - a.Y) / (b.Y - a.Y) * ab.X) dentro = !dentro;
+            a = b;
+        }
+        float d = MathF.Sqrt(d2);
+        return dentro ? -d : d;
     }
 
     /// <summary>What share of the circle of radius <paramref name="r"/> the body covers.</summary>
@@ -373,15 +464,53 @@ public static class SpinnerScena
     private static PixelImage ImmagineOmbraDisco(Vector2[] contorno, float lato, int size)
     {
         var raggi = contorno.Select(c => c.Length()).ToArray();
-        var p = new Painter(size, size);
-        p.ForEach((q, _) =>
+        var profilo = ProfiloRadiale(lato, size, r =>
         {
-            float r = Vector2.Distance(q, p.Center) / size * lato;
             // a little blur across radii
             float cov = (CoperturaCorpo(raggi, r - 0.12f) + CoperturaCorpo(raggi, r) + CoperturaCorpo(raggi, r + 0.12f)) / 3f;
             return Palette.Shadow.WithAlpha(0.36f * cov);
-        }, replace: true);
-        return p.Image;
+        });
+        return Radiale(profilo, lato, size);
+    }
+
+    /// <summary>
+    /// A round picture depends only on the radius: <paramref name="colore"/> sampled finely along it once
+    /// (world units, out to the corner of an image <paramref name="lato"/> a side)...
+    /// </summary>
+    private static Rgba[] ProfiloRadiale(float lato, int size, Func<float, Rgba> colore)
+    {
+        int campioni = size * 2;
+        var profilo = new Rgba[campioni + 1];
+        float massimo = lato * 0.5f * MathF.Sqrt(2f);
+        for (int i = 0; i <= campioni; i++) profilo[i] = colore(massimo * i / campioni);
+        return profilo;
+    }
+
+    /// <summary>...then each pixel reads the profile at its radius (colours premultiplied while they are mixed).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static PixelImage Radiale(Rgba[] profilo, float lato, int size)
+    {
+        var img = new PixelImage(size, size);
+        var px = img.Pixels;
+        int campioni = profilo.Length - 1;
+        float massimo = lato * 0.5f * MathF.Sqrt(2f);
+        float scala = lato / size / massimo * campioni, centro = size * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - centro, dy = y + 0.5f - centro;
+                float k = MathF.Sqrt(dx * dx + dy * dy) * scala;
+                int i = Math.Min(campioni - 1, (int)k);
+                float t = Math.Clamp(k - i, 0f, 1f);
+                Rgba a = profilo[i], b = profilo[i + 1];
+                float al = a.A + (b.A - a.A) * t;
+                if (al <= 1e-5f) { px[y * size + x] = new Rgba(0, 0, 0, 0); continue; }
+                // mixed premultiplied, so a colour fading to nothing does not darken the edge
+                float u = 1f - t;
+                px[y * size + x] = new Rgba((a.R * a.A * u + b.R * b.A * t) / al, (a.G * a.A * u + b.G * b.A * t) / al,
+                    (a.B * a.A * u + b.B * b.A * t) / al, al);
+            }
+        return img;
     }
 
     /// <summary>The body smeared round its centre: each radius tinted and as opaque as the body and weights cover it.</summary>
@@ -389,23 +518,22 @@ public static class SpinnerScena
     {
         var raggi = contorno.Select(c => c.Length()).ToArray();
         float distanza = pesi[0].Length();
-        var p = new Painter(size, size);
-        p.ForEach((q, _) =>
+        var profilo = ProfiloRadiale(lato, size, r =>
         {
-            float r = Vector2.Distance(q, p.Center) / size * lato;
             float corpo = CoperturaCorpo(raggi, r);
             if (corpo <= 0f) return new Rgba(0, 0, 0, 0);
             float pesiQui = MathF.Min(corpo, CoperturaPesi(distanza, r));
             var c = Rgba.Lerp(ColoreCorpo, ColoreMetallo, pesiQui / corpo);
             return c.WithAlpha(corpo);
-        }, replace: true);
-        return p.Image;
+        });
+        return Radiale(profilo, lato, size);
     }
 }
 
 /// <summary>
 /// The look of the motion: trailing copies over the last frame's turn and a smeared disc fade in with the
-/// speed, and the table shadow turns with the body and blurs to a round one when it runs fast.
+/// speed, and the table shadow turns with the body and blurs to a round one when it runs fast. Whatever has
+/// faded out is switched off, so a spinner at rest draws only the body and its shadow.
 /// </summary>
 public sealed class SpinnerScia : Component
 {
@@ -418,7 +546,7 @@ public sealed class SpinnerScia : Component
     /// <summary>Degrees per frame where the blur starts, and where it is full.</summary>
     public float sogliaScia = 4f;
     public float sciaPiena = 30f;
-    public float alphaScia = 0.3f;
+    public float alphaScia = 1f;
     public float alphaDisco = 0.7f;
     public float alphaOmbra = 0.85f;
 
@@ -439,14 +567,23 @@ public sealed class SpinnerScia : Component
             // The body turned by -w this frame: its earlier places lie behind it, at +w.
             float f = (k + 1f) / scie.Length;
             r.Transform.Rotation = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, w * f * (MathF.PI / 180f));
-            r.Alpha = s * alphaScia * (1f - 0.6f * f);
+            float a = s * alphaScia * (1f - 0.55f * f);
+            r.Alpha = a;
+            Accendi(r, a);
         }
-        if (disco is not null) disco.Alpha = alphaDisco * s * MathF.Sqrt(s);
+        if (disco is not null) { disco.Alpha = alphaDisco * s * MathF.Sqrt(s); Accendi(disco, disco.Alpha); }
         if (ombra is not null)
         {
             ombra.Transform.Rotation = rot;
             ombra.Alpha = alphaOmbra * (1f - 0.8f * s);
         }
-        if (ombraVeloce is not null) ombraVeloce.Alpha = alphaOmbra * 0.9f * s;
+        if (ombraVeloce is not null) { ombraVeloce.Alpha = alphaOmbra * 0.9f * s; Accendi(ombraVeloce, ombraVeloce.Alpha); }
+    }
+
+    /// <summary>A layer too faint to see costs the software renderer as much as a visible one: switch it off.</summary>
+    private static void Accendi(Component c, float alpha)
+    {
+        bool visibile = alpha > 0.002f;
+        if (c.Enabled != visibile) c.Enabled = visibile;
     }
 }
