@@ -91,8 +91,8 @@ internal static class ShaderSources
             vec3 V = normalize(_ViewPos - fragPos);
             float rim = pow(1.0 - clamp(dot(n, V), 0.0, 1.0), max(_RimPower, 0.5));
             vec3 H = normalize(L + V);
-            float spec = pow(clamp(dot(n, H), 0.0, 1.0), 40.0) * _Gloss * step(0.0, ndl);
-            return albedo * (hemi + _LightColor * wrap) + _RimColor.rgb * _RimColor.a * rim + vec3(spec);
+            float shine = pow(clamp(dot(n, H), 0.0, 1.0), 40.0) * _Gloss * step(0.0, ndl);
+            return albedo * (hemi + _LightColor * wrap) + _RimColor.rgb * _RimColor.a * rim + vec3(shine);
         }
 
         float hash(vec3 p) { p = fract(p * 0.3183099 + 0.1); p *= 17.0; return fract(p.x * p.y * p.z * (p.x + p.y + p.z)); }

@@ -315,10 +315,10 @@ public static class Textures
             float diff = MathF.Max(0f, Vector3.Dot(n, key));
             float fill = MathF.Max(0f, -n.Y) * 0.12f;
             float rim = MathF.Pow(1f - n.Z, 3f) * 0.22f;
-            float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(n, half)), 8f + gloss * 60f) * gloss;
+            float shine = MathF.Pow(MathF.Max(0f, Vector3.Dot(n, half)), 8f + gloss * 60f) * gloss;
             float k2 = 0.5f + 0.55f * diff;
-            return new Rgba(MathF.Min(1f, col.R * k2 + fill * 0.8f + rim + spec), MathF.Min(1f, col.G * k2 + fill * 0.85f + rim + spec),
-                MathF.Min(1f, col.B * k2 + fill + rim + spec), 1f);
+            return new Rgba(MathF.Min(1f, col.R * k2 + fill * 0.8f + rim + shine), MathF.Min(1f, col.G * k2 + fill * 0.85f + rim + shine),
+                MathF.Min(1f, col.B * k2 + fill + rim + shine), 1f);
         });
     }
 

@@ -406,10 +406,10 @@ public static class SamplerScene
                 if (r2 > 1) { img[x, y] = new Rgba(0.8f, 0.78f, 0.9f); continue; }
                 var nrm = new Vector3(nx, ny, MathF.Sqrt(1 - r2));
                 float diff = MathF.Max(0, Vector3.Dot(nrm, light)) * 0.55f + 0.5f;
-                float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(Vector3.Reflect(-light, nrm), Vector3.UnitZ)), 24) * 0.6f;
+                float shine = MathF.Pow(MathF.Max(0, Vector3.Dot(Vector3.Reflect(-light, nrm), Vector3.UnitZ)), 24) * 0.6f;
                 float rim = MathF.Pow(1 - nrm.Z, 2.5f);
                 var c = Rgba.Lerp(new Rgba(0.78f, 0.74f, 0.9f), new Rgba(1f, 0.95f, 0.97f), diff);
-                c = new Rgba(c.R + spec, c.G + spec, c.B + spec);
+                c = new Rgba(c.R + shine, c.G + shine, c.B + shine);
                 c = Rgba.Lerp(c, new Rgba(0.75f, 0.9f, 1f), rim * 0.5f);
                 img[x, y] = new Rgba(MathF.Min(1, c.R), MathF.Min(1, c.G), MathF.Min(1, c.B));
             }
