@@ -172,11 +172,13 @@ public static class Bench
             {
                 // Back on the menu after a tour: let the released toy's GPU objects go before counting.
                 if (--settle > 0) return;
+                // The first tour warms up what the game keeps for good (icons, shaders, panels first shown);
+                // the GPU objects are compared after the two tours that follow it.
                 var gpu = e.Rendering.GpuResources;
-                if (tour == 0) report.GpuAfterFirstTour = gpu; else report.GpuAfterSecondTour = gpu;
+                if (tour == 1) report.GpuAfterFirstTour = gpu; else if (tour == 2) report.GpuAfterSecondTour = gpu;
                 tour++;
                 index = 0;
-                if (tour >= 2) { e.Quit(); return; }
+                if (tour >= 3) { e.Quit(); return; }
                 opening = Stopwatch.StartNew();
                 controller!.CreaScena(toys[index]);
                 e.Input.Play(ToyTour.GestureFor(toys[index], e.Time.UnscaledElapsed, frames / 60.0));
@@ -259,8 +261,8 @@ public static class Bench
                       $"growth {r.GrowthPercent.ToString("0.0", inv)}%{Mark(r.GrowthPercent, GrowthBudgetPercent)} (budget < {GrowthBudgetPercent}%)");
         sb.AppendLine($"managed heap after tour 1: {r.ManagedAfterFirstTourBytes / 1024} KB, after tour 2: {r.ManagedAfterSecondTourBytes / 1024} KB");
         if (r.GpuAfterFirstTour is { } g1)
-            sb.AppendLine($"GPU objects after tour 1: {g1.Total} ({g1.Textures} textures, {g1.Meshes} meshes, {g1.RenderTextures} render textures, {g1.Shaders} shaders), " +
-                          $"after tour 2: {r.GpuAfterSecondTour?.Total}");
+            sb.AppendLine($"GPU objects after a warm-up window tour and one more: {g1.Total} ({g1.Textures} textures, {g1.Meshes} meshes, {g1.RenderTextures} render textures, {g1.Shaders} shaders), " +
+                          $"after another: {r.GpuAfterSecondTour?.Total}");
         else sb.AppendLine("no display: window figures not measured");
         return sb.ToString();
     }
