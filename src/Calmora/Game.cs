@@ -32,6 +32,7 @@ public static class Game
     {
         Register(engine);
         StartAudio(engine, options);
+        WarmUp.Run(); // the first toy with physics then opens without paying for compiling its libraries
         _ = engine.Device; // input and device services poll from the first frame
         engine.GetSystem<PonteUI>();
         _ = engine.Rendering; // draws cameras, passes and the UI canvases

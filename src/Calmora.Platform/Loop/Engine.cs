@@ -49,6 +49,7 @@ public sealed class Engine : IDisposable
 {
     [ThreadStatic] private static Engine? current;
     internal static Engine? Current => current;
+    internal static void RestoreCurrent(Engine? engine) => current = engine;
 
     private readonly List<GameObject> objects = new();
     private readonly Dictionary<GameObject, int> objectIndex = new(ReferenceEqualityComparer.Instance);
