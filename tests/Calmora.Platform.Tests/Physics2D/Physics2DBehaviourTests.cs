@@ -1,27 +1,11 @@
 using System.Numerics;
 
+using static Calmora.Platform.Tests.Physics2D.Scene2D;
+
 namespace Calmora.Platform.Tests.Physics2D;
 
 public class Physics2DBehaviourTests
 {
-    private static GameObject Ball(Engine e, Vector3 pos, float radius = 0.5f)
-    {
-        var go = e.CreateObject("ball", pos);
-        e.Build(() =>
-        {
-            go.AddComponent<Rigidbody2D>();
-            go.AddComponent<CircleCollider2D>(c => c.Radius = radius);
-        });
-        return go;
-    }
-
-    private static GameObject Ground(Engine e)
-    {
-        var g = e.CreateObject("ground", new Vector3(0, -0.5f, 0));
-        g.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(20, 1));
-        return g;
-    }
-
     [Fact]
     public void TargetJointPullsTheBodyToTheTarget()
     {

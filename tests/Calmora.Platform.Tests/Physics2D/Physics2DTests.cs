@@ -1,28 +1,12 @@
 using System.Numerics;
 
+using static Calmora.Platform.Tests.Physics2D.Scene2D;
+
 namespace Calmora.Platform.Tests.Physics2D;
 
 public class Physics2DTests
 {
     private static (HeadlessHost host, Engine e) Make() { var h = new HeadlessHost(); return (h, h.Engine); }
-
-    private static GameObject Ground(Engine e, float y = 0, float width = 20)
-    {
-        var g = e.CreateObject("ground", new Vector3(0, y - 0.5f, 0));
-        g.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(width, 1));
-        return g;
-    }
-
-    private static GameObject Ball(Engine e, Vector3 pos, float radius = 0.5f)
-    {
-        var go = e.CreateObject("ball", pos);
-        e.Build(() =>
-        {
-            go.AddComponent<Rigidbody2D>();
-            go.AddComponent<CircleCollider2D>(c => c.Radius = radius);
-        });
-        return go;
-    }
 
     [Fact]
     public void BallDroppedOnGroundRestsOnIt()
